@@ -1,0 +1,4 @@
+namespace Cloud;
+
+/// <summary>Where the game's cloud client finds its services.</summary>
+public sealed record CloudOptions(Uri ServerAddress);

@@ -1,0 +1,6 @@
+namespace Networking;
+
+internal static class NetworkingInfo
+{
+    public const string Protocol = "relay-v1";
+}

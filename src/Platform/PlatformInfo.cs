@@ -1,0 +1,6 @@
+namespace Platform;
+
+internal static class PlatformInfo
+{
+    public const string Name = "Desktop";
+}
