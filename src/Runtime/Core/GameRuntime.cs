@@ -203,7 +203,6 @@ public sealed class GameRuntime : IDisposable
                 float dt = Clock.FixedDeltaTime;
                 foreach (var s in _systems) GuardStep(s, dt);
                 foreach (var s in _systems) Guard(s, static (s, rt) => s.AfterPhysicsStep(rt));
-                RunStarts();
             }
         }
         finally
@@ -215,7 +214,6 @@ public sealed class GameRuntime : IDisposable
         RunStarts();
         _frame.ForEach(static c => c.OnFrame(), Log);
         Routines.Resume();
-        RunStarts();
         _afterFrame.ForEach(static c => c.OnAfterFrame(), Log);
         foreach (var s in _systems) Guard(s, static (s, rt) => s.AfterFrame(rt));
         EndOfFrame();
