@@ -466,13 +466,14 @@ public sealed class GameRuntime : IDisposable
         if (o.IsDestroyed) return;
         if (o.ActiveInHierarchy) DeactivateTree(o);
         DestroyRecursive(o);
-        if (o.Transform.Parent is null) o.Scene.RemoveRoot(o);
-        o.Transform.DetachForDestroy();
+        var t = o.TransformUnchecked;
+        if (t.Parent is null) o.Scene.RemoveRoot(o);
+        t.DetachForDestroy();
     }
 
     private void DestroyRecursive(SceneObject o)
     {
-        foreach (var child in o.Transform.Children.ToArray()) DestroyRecursive(child.Object);
+        foreach (var child in o.TransformUnchecked.Children.ToArray()) DestroyRecursive(child.Object);
         Routines.StopAllOf(o);
         foreach (var c in o.ComponentList.ToArray())
         {

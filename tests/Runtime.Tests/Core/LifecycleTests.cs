@@ -108,6 +108,7 @@ public class LifecycleTests
         Assert.False(SceneObject.Exists(victim));
         Assert.Null(SceneObject.FindWithTag("Player"));
         Assert.Throws<ObjectDestroyedException>(() => victim.AddComponent<Probe>());
+        Assert.Throws<ObjectDestroyedException>(() => victim.Transform.Position);
     }
 
     [Fact]
