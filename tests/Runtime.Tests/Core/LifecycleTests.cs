@@ -112,6 +112,31 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_object_switched_off_during_a_frame_misses_the_rest_of_that_frame_and_one_switched_on_waits_for_its_start()
+    {
+        using var rt = TestRuntime.Create();
+        var journal = new List<string>();
+        var late = new SceneObject("Late");
+        var sleeper = new SceneObject("Sleeper");
+        sleeper.SetActive(false);
+        new SceneObject("Switcher").AddComponent<Probe>(p => p.OnFrameAction = _ =>
+        {
+            if (GameTime.FrameCount != 2) return;
+            late.SetActive(false);
+            sleeper.SetActive(true);
+        });
+        late.AddComponent<Probe>(p => { p.Journal = journal; p.Label = "late"; });
+        sleeper.AddComponent<Probe>(p => { p.Journal = journal; p.Label = "sleeper"; });
+        rt.Step(0.02f);
+        journal.Clear();
+        rt.Step(0.02f);
+        Assert.Equal(["late.physics", "late.disabled", "sleeper.created", "sleeper.enabled"], journal);
+        journal.Clear();
+        rt.Step(0.02f);
+        Assert.Equal(["sleeper.started", "sleeper.physics", "sleeper.frame", "sleeper.after"], journal);
+    }
+
+    [Fact]
     public void Delayed_destroy_keeps_the_earliest_request()
     {
         using var rt = TestRuntime.Create();
