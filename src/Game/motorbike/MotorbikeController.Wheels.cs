@@ -1,0 +1,81 @@
+using System.Collections;
+using System.Numerics;
+using Runtime;
+
+// Wheels, gears, engine pitch and the fall state: what follows the steer law in each physics step.
+public sealed partial class MotorbikeController
+{
+    /// <summary>Speed in m/s that one gear of the estimate spans.</summary>
+    public const float GearSpan = 13f;
+
+    /// <summary>How long a gear change cuts the drive, in scaled game time.</summary>
+    public const float DisengageSeconds = 0.1f;
+
+    /// <summary>Radius used to set the visible wheel on its contact point.</summary>
+    public float wheelRadius = 0.7f;
+
+    /// <summary>Offset subtracted from the rear mudguard's aim direction.</summary>
+    public Vector3 RearMudGuardSusOffset;
+
+    /// <summary>Roll angle in degrees beyond which <see cref="uprightCheck"/> sets the fall state. Lower values mean higher sensitivity.</summary>
+    public float preventGlitchAngle = 40f;
+
+    /// <summary>Gear estimate.</summary>
+    public int currentGear = 1;
+
+    /// <summary>Position within the current gear, 0..1.</summary>
+    public float revValue;
+
+    /// <summary>Scale of the km/h readout in the pitch formula.</summary>
+    public float maxTorque = 300f;
+
+    public float maxTimeTorque = 8f;
+
+    /// <summary>Pitch range of the bike's own engine source (0..1 and 1..2).</summary>
+    public float minEngineSoundPitch = 0.75f;
+
+    public float maxEngineSoundPitch = 1.75f;
+
+    /// <summary>
+    /// The gear estimate: 13 m/s per gear, and a change of the estimate cuts the drive for 0.1 s. Quick successive
+    /// changes each run their own cut, and each restores the torque when its own wait ends.
+    /// </summary>
+    internal void CalcGear()
+    {
+        int gear = (int)MathF.Floor(speedVal / GearSpan);
+        if (gear != currentGear) StartRoutine(Disengage());
+        currentGear = gear;
+        revValue = speedVal % GearSpan / GearSpan;
+    }
+
+    private IEnumerator Disengage()
+    {
+        maxMotorTorque = 0f;
+        yield return new WaitSeconds(DisengageSeconds);
+        maxMotorTorque = initialMotorTorque;
+    }
+
+    /// <summary>Pitch of the bike's own engine source for a km/h readout: full pitch from 37.5 km/h with the defaults.</summary>
+    internal float EnginePitch(int kmh) =>
+        minEngineSoundPitch + (maxEngineSoundPitch - minEngineSoundPitch) * MathUtil.Clamp01(kmh / maxTorque * maxTimeTorque);
+
+    /// <summary>Whether a fall starts now: a roll beyond the limit or the F key, and not fallen yet.</summary>
+    internal bool FallsNow(bool fKeyWentDown) => (MathF.Abs(turnAngle) > preventGlitchAngle || fKeyWentDown) && !fallen;
+
+    /// <summary>A wheel's spin angle after a step, from the collider's rotation rate in turns per minute.</summary>
+    public static float WheelSpin(float rotation, float rpm, float dt) => MathUtil.Wrap360(rotation + dt * rpm * 6f);
+
+    /// <summary>The visible wheel's local y that puts its rim on the ground contact.</summary>
+    public static float WheelOnGround(float localY, Vector3 wheelPosition, Vector3 contactPoint, Vector3 bikeUp, float radius) =>
+        localY - (Vector3.Dot(wheelPosition - contactPoint, bikeUp) - radius);
+
+    /// <summary>
+    /// The yaw of a wheel rotation Euler(spin, yaw, 0), -180..180, read from its axle so that the spin about the axle
+    /// does not disturb it (Euler angles read back from a spun wheel flip between equivalent forms).
+    /// </summary>
+    public static float WheelYaw(Quaternion localRotation)
+    {
+        var axle = Vector3.Transform(Vector3.UnitX, localRotation);
+        return MathF.Atan2(-axle.Z, axle.X) * MathUtil.Rad2Deg;
+    }
+}

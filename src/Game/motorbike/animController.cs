@@ -1,0 +1,26 @@
+using Runtime;
+
+/// <summary>A cross-fade the rider animation asks for: state, duration, and for the turn states a layer and start time.</summary>
+public readonly record struct RiderCrossFade(string State, float Duration, int Layer = -1, float NormalizedTime = float.NegativeInfinity);
+
+/// <summary>Picks the rider's animation state from the bike's speed and roll each frame.</summary>
+public sealed partial class animController : Component
+{
+    /// <summary>
+    /// The cross-fades of one frame for a speed in m/s and a roll in degrees (0..360): first a speed state, then a
+    /// turn state or the cruise state. Either may be absent; exact band edges select nothing.
+    /// </summary>
+    public static (RiderCrossFade? Speed, RiderCrossFade? Turn) Choose(float v, float z)
+    {
+        RiderCrossFade? speedFade = null;
+        if (v < 1f) speedFade = new RiderCrossFade("Idle", 0.3f);
+        else if (v > 1f && v < 5f) speedFade = new RiderCrossFade("acc", 0.3f);
+        else if (v > 5f && v < 10f) speedFade = new RiderCrossFade("InSpeed", 0.3f);
+
+        RiderCrossFade? turnFade = null;
+        if (z > 271f && z < 359f) turnFade = new RiderCrossFade("RightTurn", 0.05f, 0, (359f - z) / 40f);
+        else if (z > 1f && z < 89f) turnFade = new RiderCrossFade("LeftTurn", 0.05f, 0, (z - 1f) / 40f);
+        else if ((z > 0f && z < 1f || z > 359.1f && z < 359.9f) && v > 10f) turnFade = new RiderCrossFade("InSpeedCont", 0.5f);
+        return (speedFade, turnFade);
+    }
+}
