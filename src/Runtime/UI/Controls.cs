@@ -23,8 +23,18 @@ public sealed class Toggle : Component, IPointerClickHandler
 {
     private bool _isOn;
 
+    private Graphic? _graphic;
+
     /// <summary>Shown while on.</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            ShowMark();
+        }
+    }
 
     public bool Interactable { get; set; } = true;
 
@@ -52,7 +62,7 @@ public sealed class Toggle : Component, IPointerClickHandler
 
     private void ShowMark()
     {
-        if (Graphic is not null) Graphic.Enabled = _isOn;
+        if (_graphic is not null) _graphic.Enabled = _isOn;
     }
 
     protected internal override void OnEnabled() => ShowMark();

@@ -54,8 +54,9 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
     void IRuntimeSystem.BeforeFrame(GameRuntime rt)
     {
         Refresh();
-        RoutePointer();
+        // Keys first: what was typed before a press belongs to the field that had the focus then.
         if (_focused is { IsActiveAndEnabled: true } f) f.ProcessKeys(_input);
+        RoutePointer();
     }
 
     void IRuntimeSystem.AfterFrame(GameRuntime rt) => Refresh();
@@ -156,7 +157,8 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
         var button = _input.GetMouseState(MouseButton.Left);
         var pos = _input.PointerPosition;
         if (button.WentDown) PointerDown(pos);
-        if (_event is not null && _input.PointerDelta != Vector2.Zero) PointerDrag(pos);
+        // Movement in the frame of the press came before it: drags start with the next frame.
+        if (_event is not null && !button.WentDown && _input.PointerDelta != Vector2.Zero) PointerDrag(pos);
         if (button.WentUp && _event is not null) PointerUp(pos);
     }
 
