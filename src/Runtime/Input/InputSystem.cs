@@ -53,6 +53,9 @@ public sealed class InputSystem : IRuntimeSystem
 
     public IInputDevice Device { get; set; }
 
+    /// <summary>Set by the UI: runs after the device is read and before the actions are updated.</summary>
+    internal Action? PointerRouter { get; set; }
+
     /// <summary>The device as a virtual one, for tests; null when the window drives input.</summary>
     public VirtualInputDevice? Virtual => Device as VirtualInputDevice;
 
@@ -112,6 +115,12 @@ public sealed class InputSystem : IRuntimeSystem
         }
         dev.EndPoll();
         dev.ApplyCursor(_cursor);
+        // The UI routes the pointer now, so on-screen controls reach the actions in the same frame.
+        if (PointerRouter is not null)
+        {
+            try { PointerRouter(); }
+            catch (Exception e) { _runtime.Log.Exception(e); }
+        }
         UpdateActions();
     }
 

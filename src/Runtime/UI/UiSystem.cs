@@ -7,7 +7,8 @@ internal readonly record struct UiDrawItem(Graphic Graphic, float Alpha, UiRect?
 
 /// <summary>
 /// The UI of one runtime: it fits the canvases to the screen, lays out their elements, routes the pointer and the
-/// keyboard to them before the frame's components run, and draws them over the 3D view. A press goes to the element
+/// keyboard to them when the input layer reads its device (before the frame's components run), and draws them over
+/// the 3D view. A press goes to the element
 /// under the pointer (the nearest one up its parents that handles it); that element keeps the drags and the release
 /// of the press even when the pointer leaves it.
 /// </summary>
@@ -39,6 +40,7 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
         if (s is not null) return s;
         var input = InputSystem.Of(runtime);   // the pointer must be read before the UI routes it
         s = new UiSystem(runtime, input);
+        input.PointerRouter = s.Route;
         runtime.AddSystem(s);
         return s;
     }
@@ -51,7 +53,8 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
     /// <summary>What is drawn, bottom first.</summary>
     internal IReadOnlyList<UiDrawItem> Items => _items;
 
-    void IRuntimeSystem.BeforeFrame(GameRuntime rt)
+    /// <summary>Called by the input layer each frame, between reading the device and updating the actions.</summary>
+    private void Route()
     {
         Refresh();
         // Keys first: what was typed before a press belongs to the field that had the focus then.
