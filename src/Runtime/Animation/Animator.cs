@@ -217,7 +217,7 @@ public sealed class Animator : Component
             {
                 L.NextTime += dt * L.Next.Speed;
                 L.FadeElapsed += dt;
-                if (L.FadeElapsed >= L.FadeDuration)
+                if (L.FadeElapsed >= L.FadeDuration - 1e-5f)
                 {
                     L.Current = L.Next;
                     L.CurrentTime = L.NextTime;

@@ -144,6 +144,9 @@ internal interface IAudioOutput : IDisposable
 /// </summary>
 public sealed class AudioSystem : IRuntimeSystem, IDisposable
 {
+    // Frame times add up with rounding; a clip within this of its end has ended.
+    private const float EndTolerance = 1e-4f;
+
     private readonly List<AudioSource> _active = new();
     private readonly List<AudioVoice> _ended = new();
     private IAudioOutput? _output;
@@ -213,11 +216,11 @@ public sealed class AudioSystem : IRuntimeSystem, IDisposable
             if (s.Main is { } m)
             {
                 m.Time += step;
-                if (m.Time >= m.Clip.Length)
+                if (m.Time >= m.Clip.Length - EndTolerance)
                 {
                     if (s.Loop && m.Clip.Length > 0f)
                     {
-                        m.Time %= m.Clip.Length;
+                        m.Time = MathF.Max(0f, m.Time - m.Clip.Length);
                         StopVoice(m);
                         StartVoice(m);
                     }
@@ -232,7 +235,7 @@ public sealed class AudioSystem : IRuntimeSystem, IDisposable
             foreach (var v in s.OneShots)
             {
                 v.Time += step;
-                if (v.Time >= v.Clip.Length) _ended.Add(v);
+                if (v.Time >= v.Clip.Length - EndTolerance) _ended.Add(v);
             }
             foreach (var v in _ended)
             {

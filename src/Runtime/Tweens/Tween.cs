@@ -66,7 +66,7 @@ public sealed class Tween
         }
         // The frame it was made in does not count: its time had passed before.
         if (frame != _createdFrame) Elapsed += dt;
-        if (Elapsed < Delay - 1e-6f) return true;
+        if (Elapsed < Delay - 1e-5f) return true;
         try
         {
             if (!_begun)
@@ -75,6 +75,7 @@ public sealed class Tween
                 _start = _from();
             }
             float t = Duration <= 0f ? 1f : MathUtil.Clamp01((Elapsed - Delay) / Duration);
+            if (t > 1f - 1e-5f) t = 1f;
             Value = _start + (To - _start) * t;
             _apply(Value);
             if (t < 1f) return true;
