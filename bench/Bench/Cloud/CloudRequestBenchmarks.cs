@@ -1,21 +1,57 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using Cloud;
 using CloudServer;
 
 namespace Bench.Cloud;
 
-/// <summary>Requests to the embedded server on loopback through the game's client: latency of one request
-/// (mean, p95, p99) and throughput of 64 in flight at once (operations per second).</summary>
+/// <summary>Latency of single requests to the embedded server on loopback through the game's client: one request
+/// per iteration, so p95 and p99 are those of individual requests.</summary>
 [Config(typeof(CloudBenchConfig))]
-public class CloudRequestBenchmarks
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 100, iterationCount: 3000, invocationCount: 1)]
+public class CloudRequestLatencyBenchmarks : CloudRequestBenchmarkBase
+{
+    [Benchmark]
+    public Task<IReadOnlyDictionary<string, StoredItem>> KeyValueLoad() => Client.KeyValueStore.LoadAsync(Keys);
+
+    [Benchmark]
+    public Task<QueryLobbiesResult> LobbyQuery() => Client.Lobbies.QueryLobbiesAsync(Query);
+
+    [Benchmark]
+    public Task<MakeVirtualPurchaseResult> VirtualPurchase() => Client.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_GALE");
+}
+
+/// <summary>Throughput with 64 requests in flight at once (operations per second).</summary>
+[Config(typeof(CloudBenchConfig))]
+public class CloudRequestThroughputBenchmarks : CloudRequestBenchmarkBase
 {
     private const int InFlight = 64;
 
+    [Benchmark(OperationsPerInvoke = InFlight)]
+    public Task KeyValueLoadInFlight() => Many(() => Client.KeyValueStore.LoadAsync(Keys));
+
+    [Benchmark(OperationsPerInvoke = InFlight)]
+    public Task LobbyQueryInFlight() => Many(() => Client.Lobbies.QueryLobbiesAsync(Query));
+
+    [Benchmark(OperationsPerInvoke = InFlight)]
+    public Task VirtualPurchaseInFlight() => Many(() => Client.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_GALE"));
+
+    private static Task Many(Func<Task> request)
+    {
+        var tasks = new Task[InFlight];
+        for (int i = 0; i < tasks.Length; i++) tasks[i] = request();
+        return Task.WhenAll(tasks);
+    }
+}
+
+/// <summary>An embedded server with a signed-in player, a stored profile, plenty of KEP and 40 lobbies.</summary>
+public abstract class CloudRequestBenchmarkBase
+{
     private string _dir = "";
     private CloudServerHost _server = null!;
-    private CloudServices _client = null!;
-    private readonly string[] _keys = ["player_data", "reward_codes"];
-    private readonly QueryLobbiesOptions _query = new()
+    protected CloudServices Client = null!;
+    protected readonly string[] Keys = ["player_data", "reward_codes"];
+    protected readonly QueryLobbiesOptions Query = new()
     {
         Count = 15,
         Filters =
@@ -29,16 +65,17 @@ public class CloudRequestBenchmarks
     public async Task SetupAsync()
     {
         _dir = Path.Combine(Path.GetTempPath(), "cloud-bench-" + Guid.NewGuid().ToString("N"));
-        _server = await CloudServerHost.StartAsync(new CloudServerOptions { DatabasePath = Path.Combine(_dir, "cloud.db") });
-        _client = new CloudServices(new CloudOptions(_server.BaseAddress) { CacheDirectory = Path.Combine(_dir, "client") });
-        await _client.InitializeAsync();
-        await _client.Authentication.SignInAnonymouslyAsync();
-        await _client.KeyValueStore.SaveAsync(new Dictionary<string, object?>
+        // lobbies must outlive the whole run without heartbeats
+        _server = await CloudServerHost.StartAsync(new CloudServerOptions { DatabasePath = Path.Combine(_dir, "cloud.db"), LobbyExpiry = TimeSpan.FromHours(12) });
+        Client = new CloudServices(new CloudOptions(_server.BaseAddress) { CacheDirectory = Path.Combine(_dir, "client") });
+        await Client.InitializeAsync();
+        await Client.Authentication.SignInAnonymouslyAsync();
+        await Client.KeyValueStore.SaveAsync(new Dictionary<string, object?>
         {
             ["player_data"] = new { Username = "Bench Rider", PlayerLevel = 7, PlayerXP = 1200, PlayerClan = "object", Subscription = false },
         });
         // enough KEP for every purchase the benchmark can make
-        for (int i = 0; i < 8; i++) await _client.Economy.IncrementBalanceAsync("KEP", int.MaxValue);
+        for (int i = 0; i < 8; i++) await Client.Economy.IncrementBalanceAsync("KEP", int.MaxValue);
         for (int i = 0; i < 40; i++)
         {
             var host = new CloudServices(new CloudOptions(_server.BaseAddress) { CacheDirectory = Path.Combine(_dir, "host") });
@@ -61,34 +98,9 @@ public class CloudRequestBenchmarks
     [GlobalCleanup]
     public async Task CleanupAsync()
     {
-        _client.Dispose();
+        Client.Dispose();
         await _server.DisposeAsync();
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
-    }
-
-    [Benchmark]
-    public Task<IReadOnlyDictionary<string, StoredItem>> KeyValueLoad() => _client.KeyValueStore.LoadAsync(_keys);
-
-    [Benchmark]
-    public Task<QueryLobbiesResult> LobbyQuery() => _client.Lobbies.QueryLobbiesAsync(_query);
-
-    [Benchmark]
-    public Task<MakeVirtualPurchaseResult> VirtualPurchase() => _client.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_GALE");
-
-    [Benchmark(OperationsPerInvoke = InFlight)]
-    public Task KeyValueLoadInFlight() => Many(() => _client.KeyValueStore.LoadAsync(_keys));
-
-    [Benchmark(OperationsPerInvoke = InFlight)]
-    public Task LobbyQueryInFlight() => Many(() => _client.Lobbies.QueryLobbiesAsync(_query));
-
-    [Benchmark(OperationsPerInvoke = InFlight)]
-    public Task VirtualPurchaseInFlight() => Many(() => _client.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_GALE"));
-
-    private static Task Many(Func<Task> request)
-    {
-        var tasks = new Task[InFlight];
-        for (int i = 0; i < tasks.Length; i++) tasks[i] = request();
-        return Task.WhenAll(tasks);
     }
 }
