@@ -1,0 +1,418 @@
+using System.Numerics;
+using System.Text;
+
+namespace Runtime;
+
+/// <summary>Raises its click when the pointer goes down and comes up on it.</summary>
+[Requires(typeof(RectTransform))]
+public sealed class Button : Component, IPointerClickHandler
+{
+    public UiEvent OnClick { get; } = new();
+
+    public bool Interactable { get; set; } = true;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (Interactable && IsActiveAndEnabled) OnClick.Invoke();
+    }
+}
+
+/// <summary>An on/off switch; a click flips it. Its mark is shown while it is on.</summary>
+[Requires(typeof(RectTransform))]
+public sealed class Toggle : Component, IPointerClickHandler
+{
+    private bool _isOn;
+
+    private Graphic? _graphic;
+
+    /// <summary>Shown while on.</summary>
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            ShowMark();
+        }
+    }
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Raised after every change, from a click or from code; listeners read the new state.</summary>
+    public UiEvent<bool> OnValueChanged { get; } = new();
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            _isOn = value;
+            ShowMark();
+            OnValueChanged.Invoke(value);
+        }
+    }
+
+    /// <summary>Changes the state without raising the change event.</summary>
+    public void SetIsOnWithoutNotify(bool on)
+    {
+        _isOn = on;
+        ShowMark();
+    }
+
+    private void ShowMark()
+    {
+        if (_graphic is not null) _graphic.Enabled = _isOn;
+    }
+
+    protected internal override void OnEnabled() => ShowMark();
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (Interactable && IsActiveAndEnabled) IsOn = !IsOn;
+    }
+}
+
+/// <summary>
+/// A value between a minimum and a maximum, always kept within them. Its fill rectangle spans the share given by the
+/// normalised value; pressing or dragging along it sets the value.
+/// </summary>
+[Requires(typeof(RectTransform))]
+public sealed class Slider : Component, IPointerDownHandler, IDragHandler
+{
+    private float _min, _max = 1f, _value;
+
+    public float MinValue
+    {
+        get => _min;
+        set
+        {
+            _min = value;
+            Set(_value, notify: true);
+        }
+    }
+
+    public float MaxValue
+    {
+        get => _max;
+        set
+        {
+            _max = value;
+            Set(_value, notify: true);
+        }
+    }
+
+    public bool WholeNumbers { get; set; }
+
+    public bool Interactable { get; set; } = true;
+
+    public float Value
+    {
+        get => _value;
+        set => Set(value, notify: true);
+    }
+
+    /// <summary>(value − minimum) ÷ (maximum − minimum); 0 when the range is empty.</summary>
+    public float NormalizedValue
+    {
+        get => _max == _min ? 0f : MathUtil.Clamp01((_value - _min) / (_max - _min));
+        set => Value = _min + (_max - _min) * MathUtil.Clamp01(value);
+    }
+
+    /// <summary>The rectangle stretched over the filled share.</summary>
+    public RectTransform? FillRect { get; set; }
+
+    /// <summary>The fill's image (its colour shows the value in a health bar).</summary>
+    public Image? Fill => FillRect?.GetComponent<Image>();
+
+    public UiEvent<float> OnValueChanged { get; } = new();
+
+    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+
+    private void Set(float value, bool notify)
+    {
+        float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
+        float v = Math.Clamp(float.IsNaN(value) ? lo : value, lo, hi);
+        if (WholeNumbers) v = MathF.Round(v);
+        bool changed = v != _value;
+        _value = v;
+        UpdateFill();
+        if (changed && notify) OnValueChanged.Invoke(v);
+    }
+
+    private void UpdateFill()
+    {
+        if (FillRect is null) return;
+        FillRect.AnchorMin = new Vector2(0f, FillRect.AnchorMin.Y);
+        FillRect.AnchorMax = new Vector2(NormalizedValue, FillRect.AnchorMax.Y);
+    }
+
+    protected internal override void OnEnabled() => UpdateFill();
+
+    public void OnPointerDown(PointerEventData eventData) => SetFromPointer(eventData.Position);
+
+    public void OnDrag(PointerEventData eventData) => SetFromPointer(eventData.Position);
+
+    private void SetFromPointer(Vector2 screen)
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        var rt = GetComponent<RectTransform>()!;
+        if (!Matrix4x4.Invert(Transform.LocalToWorld, out var inv)) return;
+        var local = Vector3.Transform(new Vector3(screen, 0f), inv);
+        var r = rt.Rect;
+        NormalizedValue = r.Width <= 0 ? 0f : (local.X - r.X) / r.Width;
+    }
+}
+
+/// <summary>
+/// A one-line text field. Pressing it gives it the focus; while focused it takes typed characters at the caret,
+/// backspace, delete, left, right, home and end; enter (or a press elsewhere) ends the edit.
+/// </summary>
+[Requires(typeof(RectTransform))]
+public sealed class InputField : Component, IPointerDownHandler
+{
+    private readonly StringBuilder _text = new();
+    private int _caret;
+
+    /// <summary>The label that shows the text.</summary>
+    public TextLabel? TextComponent { get; set; }
+
+    /// <summary>Shown while the text is empty.</summary>
+    public Graphic? Placeholder { get; set; }
+
+    /// <summary>Most characters accepted; 0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    public bool Interactable { get; set; } = true;
+
+    public bool IsFocused { get; private set; }
+
+    /// <summary>The caret's place in the text, 0..length.</summary>
+    public int CaretPosition
+    {
+        get => _caret;
+        set => _caret = Math.Clamp(value, 0, _text.Length);
+    }
+
+    public UiEvent<string> OnValueChanged { get; } = new();
+
+    public UiEvent<string> OnEndEdit { get; } = new();
+
+    public string Text
+    {
+        get => _text.ToString();
+        set
+        {
+            var v = value ?? string.Empty;
+            if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
+            if (v == Text) return;
+            _text.Clear().Append(v);
+            _caret = Math.Min(_caret, _text.Length);
+            Refresh();
+            OnValueChanged.Invoke(v);
+        }
+    }
+
+    public void ActivateInputField()
+    {
+        if (!Interactable || !IsActiveAndEnabled || IsFocused) return;
+        var ui = UiSystem.Of(Object.Runtime);
+        ui.Focus(this);
+        IsFocused = true;
+        _caret = _text.Length;
+    }
+
+    public void DeactivateInputField()
+    {
+        if (!IsFocused) return;
+        IsFocused = false;
+        UiSystem.Of(Object.Runtime).Unfocus(this);
+        OnEndEdit.Invoke(Text);
+    }
+
+    public void OnPointerDown(PointerEventData eventData) => ActivateInputField();
+
+    protected internal override void OnEnabled() => Refresh();
+
+    protected internal override void OnDisabled()
+    {
+        if (IsFocused) DeactivateInputField();
+    }
+
+    /// <summary>Keyboard input of one frame, while focused.</summary>
+    internal void ProcessKeys(InputSystem input)
+    {
+        bool changed = false;
+        foreach (var ch in input.TypedText)
+        {
+            if (char.IsControl(ch)) continue;
+            if (CharacterLimit > 0 && _text.Length >= CharacterLimit) break;
+            _text.Insert(_caret++, ch);
+            changed = true;
+        }
+        if (input.GetKeyState(Key.Backspace).WentDown && _caret > 0)
+        {
+            // A surrogate pair goes as one character.
+            int n = _caret >= 2 && char.IsSurrogatePair(_text[_caret - 2], _text[_caret - 1]) ? 2 : 1;
+            _text.Remove(_caret - n, n);
+            _caret -= n;
+            changed = true;
+        }
+        if (input.GetKeyState(Key.Delete).WentDown && _caret < _text.Length)
+        {
+            int n = _caret + 1 < _text.Length && char.IsSurrogatePair(_text[_caret], _text[_caret + 1]) ? 2 : 1;
+            _text.Remove(_caret, n);
+            changed = true;
+        }
+        if (input.GetKeyState(Key.LeftArrow).WentDown) CaretPosition = _caret - 1;
+        if (input.GetKeyState(Key.RightArrow).WentDown) CaretPosition = _caret + 1;
+        if (input.GetKeyState(Key.Home).WentDown) _caret = 0;
+        if (input.GetKeyState(Key.End).WentDown) _caret = _text.Length;
+        if (changed)
+        {
+            Refresh();
+            OnValueChanged.Invoke(Text);
+        }
+        if (input.GetKeyState(Key.Enter).WentDown) DeactivateInputField();
+    }
+
+    private void Refresh()
+    {
+        if (TextComponent is not null) TextComponent.Text = Text;
+        if (Placeholder is not null) Placeholder.Enabled = _text.Length == 0;
+    }
+}
+
+/// <summary>
+/// A view whose content moves when dragged, clipped to its viewport. The content stays within reach: it cannot be
+/// dragged past its own edges.
+/// </summary>
+[Requires(typeof(RectTransform))]
+public sealed class ScrollRect : Component, IDragHandler
+{
+    private RectTransform? _viewport;
+
+    public RectTransform? Content { get; set; }
+
+    /// <summary>The clipping rectangle; the scroll view's own when not set.</summary>
+    public RectTransform? Viewport
+    {
+        get => _viewport;
+        set
+        {
+            _viewport = value;
+            if (IsActiveAndEnabled) EnsureMask();
+        }
+    }
+
+    public bool Horizontal { get; set; } = true;
+    public bool Vertical { get; set; } = true;
+
+    protected internal override void OnEnabled() => EnsureMask();
+
+    private void EnsureMask()
+    {
+        var v = _viewport ?? GetComponent<RectTransform>();
+        if (v is not null && v.GetComponent<RectMask>() is null) v.Object.AddComponent<RectMask>();
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (Content is null || !IsActiveAndEnabled) return;
+        var canvas = GetComponentInParent<Canvas>();
+        float scale = canvas?.ScaleFactor ?? 1f;
+        var delta = eventData.Delta / scale;
+        if (!Horizontal) delta.X = 0;
+        if (!Vertical) delta.Y = 0;
+        Content.AnchoredPosition += delta;
+        Clamp();
+    }
+
+    /// <summary>Pulls the content back so that it covers the viewport where it can.</summary>
+    private void Clamp()
+    {
+        var viewport = _viewport ?? GetComponent<RectTransform>()!;
+        var content = Content!;
+        var vp = ScreenBox(viewport);
+        var cb = ScreenBox(content);
+        var canvas = GetComponentInParent<Canvas>();
+        float scale = canvas?.ScaleFactor ?? 1f;
+        var shift = Vector2.Zero;
+        shift.X = Reach(cb.X, cb.XMax, vp.X, vp.XMax);
+        shift.Y = Reach(cb.Y, cb.YMax, vp.Y, vp.YMax);
+        if (shift != Vector2.Zero) content.AnchoredPosition += shift / scale;
+    }
+
+    private static float Reach(float cMin, float cMax, float vMin, float vMax)
+    {
+        if (cMax - cMin <= vMax - vMin) return vMin - cMin;   // smaller than the view: rests at its start
+        if (cMin > vMin) return vMin - cMin;
+        if (cMax < vMax) return vMax - cMax;
+        return 0f;
+    }
+
+    private static UiRect ScreenBox(RectTransform r) => r.ScreenRect;
+}
+
+/// <summary>Padding inside a layout group, in canvas units.</summary>
+public readonly record struct RectOffset(float Left, float Right, float Top, float Bottom);
+
+/// <summary>
+/// Places its active children side by side, left to right, with a spacing, inside its padding, aligned as told. When it
+/// controls their width or height it shares the inner width out evenly or gives them the inner height; otherwise each
+/// child keeps its own size.
+/// </summary>
+[Requires(typeof(RectTransform))]
+public sealed class HorizontalLayoutGroup : Component
+{
+    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public float Spacing { get; set; }
+    public RectOffset Padding { get; set; }
+    public bool ChildControlWidth { get; set; }
+    public bool ChildControlHeight { get; set; }
+
+    private readonly List<RectTransform> _children = new();
+
+    /// <summary>Places the children now (the UI also does so every frame).</summary>
+    public void Arrange()
+    {
+        var self = GetComponent<RectTransform>()!;
+        _children.Clear();
+        foreach (var c in Transform.Children)
+        {
+            if (!c.Object.ActiveSelf) continue;
+            var r = c.Object.GetComponent<RectTransform>();
+            if (r is not null) _children.Add(r);
+        }
+        if (_children.Count == 0) return;
+        var size = self.Size;
+        float innerW = size.X - Padding.Left - Padding.Right;
+        float innerH = size.Y - Padding.Top - Padding.Bottom;
+        int n = _children.Count;
+        float total = 0f;
+        Span<Vector2> sizes = n <= 64 ? stackalloc Vector2[n] : new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            var s = _children[i].Size;
+            if (ChildControlWidth) s.X = MathF.Max(0f, (innerW - Spacing * (n - 1)) / n);
+            if (ChildControlHeight) s.Y = innerH;
+            sizes[i] = s;
+            total += s.X;
+        }
+        total += Spacing * (n - 1);
+        int col = (int)ChildAlignment % 3, row = (int)ChildAlignment / 3;
+        float x = Padding.Left + (innerW - total) * (col * 0.5f);
+        for (int i = 0; i < n; i++)
+        {
+            var r = _children[i];
+            var s = sizes[i];
+            float top = Padding.Top + (innerH - s.Y) * (row * 0.5f);
+            var pivot = r.Pivot;
+            r.AnchorMin = new Vector2(0f, 1f);
+            r.AnchorMax = new Vector2(0f, 1f);
+            r.SizeDelta = s;
+            r.AnchoredPosition = new Vector2(x + s.X * pivot.X, -(top + s.Y * (1f - pivot.Y)));
+            x += s.X + Spacing;
+        }
+    }
+}
