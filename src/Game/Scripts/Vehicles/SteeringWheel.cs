@@ -8,7 +8,7 @@ namespace Quonel.Inputs;
 /// The on-screen steering wheel: turned by dragging around its centre, it returns to the centre at a fixed speed
 /// once released. Its input is the wheel angle over the largest angle, positive clockwise.
 /// </summary>
-public sealed class SteeringWheel : Component
+public sealed class SteeringWheel : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     public const string WheelTag = "SteeringWheel";
 
@@ -41,6 +41,13 @@ public sealed class SteeringWheel : Component
     public static float PointerAngle(Vector2 pointer, Vector2 centre) => MathUtil.Angle(Vector2.UnitY, pointer - centre);
 
     protected override void OnStarted() => steeringWheelRect = Transform;
+
+    public void OnPointerDown(PointerEventData eventData) =>
+        PressAt(eventData.Position, ScreenPoints.WorldToScreenPoint(eventData.PressEventCamera, Transform.Position));
+
+    public void OnDrag(PointerEventData eventData) => DragTo(eventData.Position);
+
+    public void OnPointerUp(PointerEventData eventData) => ReleaseAt(eventData.Position);
 
     /// <summary>Pointer down at a screen position, with the wheel's centre on the screen.</summary>
     internal void PressAt(Vector2 pointer, Vector2 centre)
