@@ -22,7 +22,8 @@ public sealed class InputSystem : IRuntimeSystem
     public const Key TiltLeftKey = Key.Q;
     public const Key TiltRightKey = Key.E;
 
-    private readonly ButtonState[] _keys = new ButtonState[Enum.GetValues<Key>().Length];
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private readonly ButtonState[] _keys = new ButtonState[AllKeys.Length];
     private readonly ButtonState[] _mouse = new ButtonState[3];
     private readonly StringBuilder _typedBuilder = new();
     private readonly List<InputAction> _actions = new();
@@ -88,7 +89,7 @@ public sealed class InputSystem : IRuntimeSystem
     private void Poll(float dt)
     {
         var dev = Device;
-        foreach (Key k in Enum.GetValues<Key>()) _keys[(int)k] = k == Key.None ? default : dev.GetKey(k);
+        foreach (var k in AllKeys) _keys[(int)k] = k == Key.None ? default : dev.GetKey(k);
         for (int i = 0; i < _mouse.Length; i++) _mouse[i] = dev.GetMouseButton((MouseButton)i);
         var p = dev.PointerPosition;
         _pointerDelta = _hasPointer ? p - _pointer : Vector2.Zero;
