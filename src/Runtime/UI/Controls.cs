@@ -285,7 +285,7 @@ public sealed class InputField : Component, IPointerDownHandler
 
 /// <summary>
 /// A view whose content moves when dragged, clipped to its viewport. The content stays within reach: it cannot be
-/// dragged past its own edges.
+/// dragged past its own edges, and content smaller than the view rests at its left or top edge.
 /// </summary>
 [Requires(typeof(RectTransform))]
 public sealed class ScrollRect : Component, IDragHandler
@@ -338,14 +338,15 @@ public sealed class ScrollRect : Component, IDragHandler
         var canvas = GetComponentInParent<Canvas>();
         float scale = canvas?.ScaleFactor ?? 1f;
         var shift = Vector2.Zero;
-        shift.X = Reach(cb.X, cb.XMax, vp.X, vp.XMax);
-        shift.Y = Reach(cb.Y, cb.YMax, vp.Y, vp.YMax);
+        shift.X = Reach(cb.X, cb.XMax, vp.X, vp.XMax, restAtEnd: false);
+        shift.Y = Reach(cb.Y, cb.YMax, vp.Y, vp.YMax, restAtEnd: true);
         if (shift != Vector2.Zero) content.AnchoredPosition += shift / scale;
     }
 
-    private static float Reach(float cMin, float cMax, float vMin, float vMax)
+    /// <summary>The shift that brings the content back over the view; content smaller than the view rests at its left or top.</summary>
+    private static float Reach(float cMin, float cMax, float vMin, float vMax, bool restAtEnd)
     {
-        if (cMax - cMin <= vMax - vMin) return vMin - cMin;   // smaller than the view: rests at its start
+        if (cMax - cMin <= vMax - vMin) return restAtEnd ? vMax - cMax : vMin - cMin;
         if (cMin > vMin) return vMin - cMin;
         if (cMax < vMax) return vMax - cMax;
         return 0f;
