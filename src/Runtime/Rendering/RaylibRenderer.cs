@@ -163,7 +163,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         EnsureReady();
         DrawCallsLastFrame = 0;
-        var quality = GraphicsSettings.Of(rt).ActiveRenderSettings;
+        var quality = RenderQuality.Of(rt).ActiveRenderSettings;
         var cam = rt.GetMainCamera();
         var bg = cam?.Background ?? new Colour(0.1f, 0.1f, 0.12f);
         if (cam is null)

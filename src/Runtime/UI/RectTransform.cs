@@ -60,7 +60,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The size beyond the span between the anchors (with equal anchors, the size itself).</summary>
-    public Vector2 SizeDelta
+    public Vector2 SizeOffset
     {
         get => _sizeDelta;
         set { _sizeDelta = value; Place(); }
@@ -79,9 +79,10 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The current width and height.</summary>
+    /// <summary>The current width and height; setting it keeps the anchors (the size offset absorbs their span).</summary>
     public Vector2 Size
     {
+        set => SetSize(value);
         get
         {
             if (RootCanvas is { } canvas)
@@ -102,14 +103,14 @@ public sealed class RectTransform : Component
     public void SetSize(Vector2 size)
     {
         var ps = ParentRect?.Size ?? Vector2.Zero;
-        SizeDelta = size - ps * (_anchorMax - _anchorMin);
+        SizeOffset = size - ps * (_anchorMax - _anchorMin);
     }
 
     /// <summary>
     /// Anchors one axis to a parent edge: the element lies <paramref name="inset"/> inside that edge (outside when
     /// negative) and is <paramref name="size"/> wide (Left, Right) or high (Top, Bottom).
     /// </summary>
-    public void SetInsetAndSizeFromParentEdge(RectEdge edge, float inset, float size)
+    public void PlaceFromParentEdge(RectEdge edge, float inset, float size)
     {
         int axis = edge is RectEdge.Left or RectEdge.Right ? 0 : 1;
         bool farEdge = edge is RectEdge.Right or RectEdge.Top;

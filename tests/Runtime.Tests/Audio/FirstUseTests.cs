@@ -15,10 +15,10 @@ public sealed class FirstUseTests
         {
             r.Object.AddComponent<Image>();
             source = r.Object.AddComponent<AudioSource>(s => s.Clip = AudioClip.Synthesise("click", 0.1f, _ => 0f));
-            r.Object.AddComponent<Button>().OnClick.AddListener(() =>
+            r.Object.AddComponent<Button>().Clicked.Add(() =>
             {
                 source.Play();
-                tween = Runtime.Tweens.Value(0f, 1f, 0.1f, _ => { }).OnComplete(() => AudioSource.PlayClipAtPoint(source.Clip!, default));
+                tween = Runtime.Tweens.Value(0f, 1f, 0.1f, _ => { }).WhenComplete(() => AudioSource.PlayClipAtPoint(source.Clip!, default));
             });
         });
         w.Step();

@@ -16,21 +16,21 @@ public sealed class RenderQualityTests
         using var rt = new GameRuntime();
         rt.Invoke(() =>
         {
-            QualitySettings.SetQualityLevel(level);
-            Assert.Equal(name, QualitySettings.Names[QualitySettings.GetQualityLevel()]);
-            Assert.Equal(name, QualitySettings.ActiveRenderSettings.Name);
-            QualitySettings.RenderSettings = RenderSettingsAsset.Medium;
-            Assert.Same(RenderSettingsAsset.Medium, QualitySettings.ActiveRenderSettings);
-            QualitySettings.VSyncCount = 0;
-            QualitySettings.TargetFrameRate = 60;
+            Quality.Level = level;
+            Assert.Equal(name, Quality.Names[Quality.Level]);
+            Assert.Equal(name, Quality.ActiveRenderSettings.Name);
+            Quality.RenderSettings = RenderSettingsAsset.Medium;
+            Assert.Same(RenderSettingsAsset.Medium, Quality.ActiveRenderSettings);
+            Quality.VSyncCount = 0;
+            Quality.TargetFrameRate = 60;
         });
-        Assert.Equal(60, GraphicsSettings.Of(rt).TargetFrameRate);
+        Assert.Equal(60, RenderQuality.Of(rt).TargetFrameRate);
     }
 
     [Fact]
     public void Each_level_costs_more_than_the_one_below()
     {
-        var levels = Enumerable.Range(0, 4).Select(GraphicsSettings.AssetOfLevel).ToArray();
+        var levels = Enumerable.Range(0, 4).Select(RenderQuality.AssetOfLevel).ToArray();
         foreach (var (lower, higher) in levels.Zip(levels.Skip(1)))
         {
             Assert.True(higher.ShadowMapSize > lower.ShadowMapSize || higher.ShadowFilterRadius > lower.ShadowFilterRadius);
@@ -67,7 +67,7 @@ public sealed class RenderQualityPictureTests(WindowDisplay display)
             cam.AddComponent<Camera>();
         });
         rt.Invoke(() => rt.Scenes.LoadNow("Column"));
-        GraphicsSettings.Of(rt).QualityLevel = level;
+        RenderQuality.Of(rt).Level = level;
         var path = Path.Combine(Path.GetTempPath(), $"quality-{level}-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
         try
         {

@@ -18,8 +18,8 @@ public sealed class UiSampleTests
         rt.Invoke(() =>
         {
             foreach (var kind in new[] { typeof(Canvas), typeof(Image), typeof(RawImage), typeof(TextLabel), typeof(Button), typeof(Toggle),
-                         typeof(Slider), typeof(InputField), typeof(ScrollRect), typeof(HorizontalLayoutGroup), typeof(CanvasGroup),
-                         typeof(OnScreenButton), typeof(RectMask) })
+                         typeof(Slider), typeof(InputField), typeof(ScrollView), typeof(HorizontalLayoutGroup), typeof(CanvasGroup),
+                         typeof(OnScreenControl), typeof(RectClip) })
             {
                 Assert.True(rt.Objects.Any(o => o.GetComponent<Component>() is not null && o.GetComponents<Component>().Any(kind.IsInstanceOfType)),
                     $"no {kind.Name} in the sample");
