@@ -99,7 +99,7 @@ public sealed class RectTransform : Component
     /// <summary>The canvas on this object when it is a root canvas: then the rectangle is the whole screen.</summary>
     private Canvas? RootCanvas => Object.GetComponent<Canvas>() is { IsRoot: true } c ? c : null;
 
-    /// <summary>Sets the size, keeping the anchors (the size delta absorbs the anchors' span).</summary>
+    /// <summary>Sets the size, keeping the anchors (the size offset absorbs the anchors' span).</summary>
     public void SetSize(Vector2 size)
     {
         var ps = ParentRect?.Size ?? Vector2.Zero;
