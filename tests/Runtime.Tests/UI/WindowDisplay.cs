@@ -15,6 +15,11 @@ public sealed class WindowDisplay : IDisposable
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetNativeEnvironment(string name, string value, int overwrite);
 
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
+
+    private const int SigTerm = 15;
+
     public WindowDisplay()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
@@ -71,11 +76,9 @@ public sealed class WindowDisplay : IDisposable
         if (_xvfb is null) return;
         try
         {
-            if (!_xvfb.HasExited)
-            {
-                _xvfb.Kill();
-                _xvfb.WaitForExit(5000);
-            }
+            // Asked to end, the server removes its lock file and socket; killed outright it would leave them behind.
+            if (!_xvfb.HasExited) SendSignal(_xvfb.Id, SigTerm);
+            if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
         }
         catch (InvalidOperationException)
         {
