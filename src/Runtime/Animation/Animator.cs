@@ -55,7 +55,7 @@ public sealed class AnimatorState(string name, AnimationClip clip, float speed)
 }
 
 /// <summary>The states of an animator, by layer. The first state added to a layer is where the layer starts.</summary>
-public sealed class AnimatorController(string name)
+public sealed class AnimatorStates(string name)
 {
     private readonly List<List<AnimatorState>> _layers = new() { new() };
 
@@ -76,7 +76,7 @@ public sealed class AnimatorController(string name)
     public AnimatorState? Find(string name, int layer) => layer >= 0 && layer < _layers.Count ? _layers[layer].Find(s => s.Name == name) : null;
 }
 
-public readonly record struct AnimatorStateInfo(string Name, float NormalizedTime, float Length)
+public readonly record struct AnimatorStateStatus(string Name, float NormalizedTime, float Length)
 {
     public bool IsName(string name) => Name == name;
 }
@@ -97,9 +97,9 @@ public sealed class Animator : Component
     private readonly List<Layer> _layers = new();
     private readonly Pose _a = new(), _b = new();
     private readonly Dictionary<string, Transform?> _paths = new(StringComparer.Ordinal);
-    private AnimatorController? _controller;
+    private AnimatorStates? _controller;
 
-    public AnimatorController? Controller
+    public AnimatorStates? Controller
     {
         get => _controller;
         set
@@ -161,23 +161,23 @@ public sealed class Animator : Component
         L.FadeDuration = duration;
     }
 
-    public AnimatorStateInfo GetCurrentStateInfo(int layer = 0)
+    public AnimatorStateStatus CurrentState(int layer = 0)
     {
         var L = _layers[layer];
-        return L.Current is null ? default : new AnimatorStateInfo(L.Current.Name, L.CurrentTime / L.Current.Clip.Length, L.Current.Clip.Length);
+        return L.Current is null ? default : new AnimatorStateStatus(L.Current.Name, L.CurrentTime / L.Current.Clip.Length, L.Current.Clip.Length);
     }
 
     /// <summary>The state being faded in, or an empty record when no fade runs.</summary>
-    public AnimatorStateInfo GetNextStateInfo(int layer = 0)
+    public AnimatorStateStatus NextState(int layer = 0)
     {
         var L = _layers[layer];
-        return L.Next is null ? default : new AnimatorStateInfo(L.Next.Name, L.NextTime / L.Next.Clip.Length, L.Next.Clip.Length);
+        return L.Next is null ? default : new AnimatorStateStatus(L.Next.Name, L.NextTime / L.Next.Clip.Length, L.Next.Clip.Length);
     }
 
-    public bool IsInTransition(int layer = 0) => _layers[layer].Next is not null;
+    public bool IsFading(int layer = 0) => _layers[layer].Next is not null;
 
     /// <summary>The fade's progress 0..1 (0 when none runs).</summary>
-    public float TransitionProgress(int layer = 0)
+    public float FadeProgress(int layer = 0)
     {
         var L = _layers[layer];
         return L.Next is null ? 0f : MathUtil.Clamp01(L.FadeElapsed / L.FadeDuration);

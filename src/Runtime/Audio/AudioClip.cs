@@ -90,28 +90,12 @@ public enum MixerParameterKind
     Value,
 }
 
-/// <summary>A mixer with named groups and exposed float parameters that the sources outputting to it follow.</summary>
-public sealed class AudioMixer
+/// <summary>A mixer with exposed float parameters that the sources outputting to it follow.</summary>
+public sealed class AudioMixer(string name)
 {
     private readonly Dictionary<string, (MixerParameterKind Kind, float Value)> _parameters = new(StringComparer.Ordinal);
-    private readonly List<AudioMixerGroup> _groups = new();
 
-    public AudioMixer(string name)
-    {
-        Name = name;
-        _groups.Add(new AudioMixerGroup(this, "Master"));
-    }
-
-    public string Name { get; }
-    public IReadOnlyList<AudioMixerGroup> Groups => _groups;
-    public AudioMixerGroup Master => _groups[0];
-
-    public AudioMixerGroup AddGroup(string name)
-    {
-        var g = new AudioMixerGroup(this, name);
-        _groups.Add(g);
-        return g;
-    }
+    public string Name { get; } = name;
 
     public AudioMixer Expose(string parameter, MixerParameterKind kind, float initial = 0f)
     {
@@ -120,14 +104,14 @@ public sealed class AudioMixer
     }
 
     /// <summary>Sets an exposed parameter; false (and nothing set) when the mixer does not expose it.</summary>
-    public bool SetFloat(string parameter, float value)
+    public bool SetExposed(string parameter, float value)
     {
         if (!_parameters.TryGetValue(parameter, out var p)) return false;
         _parameters[parameter] = (p.Kind, value);
         return true;
     }
 
-    public bool GetFloat(string parameter, out float value)
+    public bool TryGetExposed(string parameter, out float value)
     {
         bool ok = _parameters.TryGetValue(parameter, out var p);
         value = ok ? p.Value : 0f;
@@ -162,12 +146,4 @@ public sealed class AudioMixer
     }
 
     public override string ToString() => Name;
-}
-
-public sealed class AudioMixerGroup(AudioMixer mixer, string name)
-{
-    public AudioMixer Mixer { get; } = mixer;
-    public string Name { get; } = name;
-
-    public override string ToString() => $"{Mixer.Name}/{Name}";
 }

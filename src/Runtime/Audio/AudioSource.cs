@@ -31,7 +31,8 @@ public sealed class AudioSource : Component
     /// <summary>Starts the clip each time the source is enabled.</summary>
     public bool PlayOnEnable { get; set; }
 
-    public AudioMixerGroup? OutputMixerGroup { get; set; }
+    /// <summary>The mixer the source plays through (null: straight out).</summary>
+    public AudioMixer? OutputMixer { get; set; }
 
     /// <summary>Whether the clip given by <see cref="Clip"/> is playing (one-shots do not count).</summary>
     public bool IsPlaying => Main is not null;
@@ -104,11 +105,11 @@ public sealed class AudioSource : Component
     {
         if (Mute) return 0f;
         float v = _volume * scale;
-        if (OutputMixerGroup is { } g) v *= g.Mixer.Gain;
+        if (OutputMixer is { } m) v *= m.Gain;
         return v;
     }
 
-    internal float EffectivePitch => Pitch * (OutputMixerGroup?.Mixer.PitchFactor ?? 1f);
+    internal float EffectivePitch => Pitch * (OutputMixer?.PitchFactor ?? 1f);
 
     protected internal override void OnEnabled()
     {

@@ -53,7 +53,7 @@ public sealed class VirtualCamera : Component
 
 /// <summary>Put on the real camera: each frame it takes the pose and field of view of the live virtual camera.</summary>
 [Requires(typeof(Camera))]
-public sealed class CameraBrain : Component
+public sealed class CameraRigOutput : Component
 {
     public VirtualCamera? LiveCamera { get; internal set; }
 
@@ -100,7 +100,7 @@ public sealed class CameraRigSystem : IRuntimeSystem
         {
             var o = objects[i];
             if (!o.ActiveInHierarchy) continue;
-            var brain = o.GetComponent<CameraBrain>();
+            var brain = o.GetComponent<CameraRigOutput>();
             if (brain is null || !brain.IsActiveAndEnabled) continue;
             brain.LiveCamera = live;
             if (live is null) continue;

@@ -29,7 +29,7 @@ public static class WindowHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        var graphics = GraphicsSettings.Of(rt);
+        var graphics = RenderQuality.Of(rt);
         graphics.TargetFrameRate = options.TargetFps;
         var input = InputSystem.Of(rt);
         var headlessDevice = input.Device;

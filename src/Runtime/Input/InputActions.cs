@@ -14,10 +14,7 @@ public readonly record struct InputBinding(BindingKind Kind, Key Key, MouseButto
 }
 
 /// <summary>What an action's event carries.</summary>
-public readonly record struct InputActionContext(InputAction Action, float Value)
-{
-    public float ReadValue() => Value;
-}
+public readonly record struct InputActionContext(InputAction Action, float Value);
 
 /// <summary>
 /// An action with a float value. While one of its controls is actuated, performed is raised on every change of the
@@ -46,8 +43,6 @@ public sealed class InputAction
 
     public event Action<InputActionContext>? Performed;
     public event Action<InputActionContext>? Cancelled;
-
-    public float ReadValue() => Value;
 
     /// <summary>Whether performed was raised in the current frame; true in every physics step of that frame.</summary>
     public bool WasTriggeredThisFrame => _system is not null && _triggeredFrame == _system.FrameCount;

@@ -7,7 +7,7 @@ namespace Runtime;
 public readonly record struct ButtonState(bool Held, bool WentDown, bool WentUp);
 
 /// <summary>How the cursor should look; the input layer hands it to the device each frame.</summary>
-public sealed record CursorState(bool Visible, CursorLockMode Lock, Texture? Image, Vector2 HotSpot);
+public sealed record CursorState(bool Visible, CursorLock Lock, Texture? Image, Vector2 HotSpot);
 
 /// <summary>
 /// Where input comes from: the window, or a virtual device that tests drive. Screen positions are pixels with the
@@ -18,8 +18,8 @@ public interface IInputDevice
     int ScreenWidth { get; }
     int ScreenHeight { get; }
 
-    ButtonState GetKey(Key key);
-    ButtonState GetMouseButton(MouseButton button);
+    ButtonState ReadKey(Key key);
+    ButtonState ReadMouseButton(MouseButton button);
     Vector2 PointerPosition { get; }
     Vector2 ScrollDelta { get; }
 
@@ -27,7 +27,7 @@ public interface IInputDevice
     void ReadTypedText(StringBuilder into);
 
     /// <summary>A real tilt sensor's reading, or null when the device has none.</summary>
-    Vector3? Acceleration { get; }
+    Vector3? Tilt { get; }
 
     /// <summary>Called after the input layer has read a frame: edges and typed text start again.</summary>
     void EndPoll();
@@ -51,7 +51,7 @@ public sealed class VirtualInputDevice : IInputDevice
     public int ScreenHeight { get; set; } = 1080;
     public Vector2 PointerPosition { get; set; }
     public Vector2 ScrollDelta => _scroll;
-    public Vector3? Acceleration { get; private set; }
+    public Vector3? Tilt { get; private set; }
 
     /// <summary>What the input layer last asked the cursor to be.</summary>
     public CursorState? Cursor { get; private set; }
@@ -104,13 +104,13 @@ public sealed class VirtualInputDevice : IInputDevice
     public void Type(string text) => _typed.Append(text);
 
     /// <summary>Stands in for a tilt sensor; null goes back to the keyboard stand-in.</summary>
-    public void SetTilt(Vector3? acceleration) => Acceleration = acceleration;
+    public void SetTilt(Vector3? tilt) => Tilt = tilt;
 
-    public void SetTilt(float x) => Acceleration = new Vector3(x, 0f, -1f);
+    public void SetTilt(float x) => Tilt = new Vector3(x, 0f, -1f);
 
-    public ButtonState GetKey(Key key) => new(_held.Contains(key), _wentDown.Contains(key), _wentUp.Contains(key));
+    public ButtonState ReadKey(Key key) => new(_held.Contains(key), _wentDown.Contains(key), _wentUp.Contains(key));
 
-    public ButtonState GetMouseButton(MouseButton button)
+    public ButtonState ReadMouseButton(MouseButton button)
     {
         int i = (int)button;
         return new ButtonState(_mouseHeld[i], _mouseDown[i], _mouseUp[i]);

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Runtime;
 
-public enum CursorLockMode { None, Locked, Confined }
+public enum CursorLock { None, Locked, Confined }
 
 /// <summary>
 /// The input layer of one runtime. It reads its device once per frame, before the physics steps, so that everything
@@ -22,7 +22,8 @@ public sealed class InputSystem : IRuntimeSystem
     public const Key TiltLeftKey = Key.Q;
     public const Key TiltRightKey = Key.E;
 
-    private readonly ButtonState[] _keys = new ButtonState[Enum.GetValues<Key>().Length];
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private readonly ButtonState[] _keys = new ButtonState[AllKeys.Length];
     private readonly ButtonState[] _mouse = new ButtonState[3];
     private readonly StringBuilder _typedBuilder = new();
     private readonly List<InputAction> _actions = new();
@@ -31,7 +32,7 @@ public sealed class InputSystem : IRuntimeSystem
     private Vector2 _pointer, _pointerDelta;
     private bool _hasPointer;
     private float _horizontal, _vertical, _tiltX;
-    private CursorState _cursor = new(true, CursorLockMode.None, null, Vector2.Zero);
+    private CursorState _cursor = new(true, CursorLock.None, null, Vector2.Zero);
 
     private InputSystem(GameRuntime runtime)
     {
@@ -66,7 +67,8 @@ public sealed class InputSystem : IRuntimeSystem
     public Vector2 PointerDelta => _pointerDelta;
     public Vector2 ScrollDelta { get; private set; }
     public string TypedText { get; private set; } = string.Empty;
-    public Vector3 Acceleration { get; private set; } = new(0, 0, -1);
+    /// <summary>The device tilt (gravity in the device's frame); flat on a table it is (0, 0, -1).</summary>
+    public Vector3 Tilt { get; private set; } = new(0, 0, -1);
 
     public ButtonState GetKeyState(Key key) => _keys[(int)key];
     public ButtonState GetMouseState(MouseButton button) => _mouse[(int)button];
@@ -88,8 +90,8 @@ public sealed class InputSystem : IRuntimeSystem
     private void Poll(float dt)
     {
         var dev = Device;
-        foreach (Key k in Enum.GetValues<Key>()) _keys[(int)k] = k == Key.None ? default : dev.GetKey(k);
-        for (int i = 0; i < _mouse.Length; i++) _mouse[i] = dev.GetMouseButton((MouseButton)i);
+        foreach (var k in AllKeys) _keys[(int)k] = k == Key.None ? default : dev.ReadKey(k);
+        for (int i = 0; i < _mouse.Length; i++) _mouse[i] = dev.ReadMouseButton((MouseButton)i);
         var p = dev.PointerPosition;
         _pointerDelta = _hasPointer ? p - _pointer : Vector2.Zero;
         _pointer = p;
@@ -102,16 +104,16 @@ public sealed class InputSystem : IRuntimeSystem
         _horizontal = Smooth(_horizontal, RawAxis(Key.D, Key.RightArrow, Key.A, Key.LeftArrow), dt);
         _vertical = Smooth(_vertical, RawAxis(Key.W, Key.UpArrow, Key.S, Key.DownArrow), dt);
 
-        if (dev.Acceleration is { } a)
+        if (dev.Tilt is { } a)
         {
-            Acceleration = a;
+            Tilt = a;
             _tiltX = a.X;
         }
         else
         {
             float target = RawAxis(TiltRightKey, Key.None, TiltLeftKey, Key.None);
             _tiltX = MathUtil.MoveTowards(_tiltX, target, TiltRate * dt);
-            Acceleration = new Vector3(_tiltX, 0f, -1f);
+            Tilt = new Vector3(_tiltX, 0f, -1f);
         }
         dev.EndPoll();
         dev.ApplyCursor(_cursor);
@@ -211,39 +213,36 @@ public static class Input
 {
     private static InputSystem S => InputSystem.Current;
 
-    public static bool GetKey(Key key) => S.GetKeyState(key).Held;
-    public static bool GetKeyDown(Key key) => S.GetKeyState(key).WentDown;
-    public static bool GetKeyUp(Key key) => S.GetKeyState(key).WentUp;
-    public static bool GetKey(string name) => GetKey(KeyNames.Parse(name));
-    public static bool GetKeyDown(string name) => GetKeyDown(KeyNames.Parse(name));
-    public static bool GetKeyUp(string name) => GetKeyUp(KeyNames.Parse(name));
+    public static bool KeyHeld(Key key) => S.GetKeyState(key).Held;
+    public static bool KeyWentDown(Key key) => S.GetKeyState(key).WentDown;
+    public static bool KeyWentUp(Key key) => S.GetKeyState(key).WentUp;
+    public static bool KeyHeld(string name) => KeyHeld(KeyNames.Parse(name));
+    public static bool KeyWentDown(string name) => KeyWentDown(KeyNames.Parse(name));
+    public static bool KeyWentUp(string name) => KeyWentUp(KeyNames.Parse(name));
 
-    public static bool GetMouseButton(int button) => S.GetMouseState(ToButton(button)).Held;
-    public static bool GetMouseButtonDown(int button) => S.GetMouseState(ToButton(button)).WentDown;
-    public static bool GetMouseButtonUp(int button) => S.GetMouseState(ToButton(button)).WentUp;
+    public static bool MouseButtonHeld(MouseButton button) => S.GetMouseState(button).Held;
+    public static bool MouseButtonWentDown(MouseButton button) => S.GetMouseState(button).WentDown;
+    public static bool MouseButtonWentUp(MouseButton button) => S.GetMouseState(button).WentUp;
 
-    public static Vector2 MousePosition => S.PointerPosition;
-    public static Vector2 MouseDelta => S.PointerDelta;
-    public static Vector2 MouseScrollDelta => S.ScrollDelta;
+    public static Vector2 PointerPosition => S.PointerPosition;
+    public static Vector2 PointerDelta => S.PointerDelta;
+    public static Vector2 ScrollDelta => S.ScrollDelta;
 
     /// <summary>Characters typed this frame.</summary>
     public static string TypedText => S.TypedText;
 
     /// <summary>The smoothed legacy axis ("Horizontal", "Vertical"); mouse axes are never smoothed.</summary>
-    public static float GetAxis(string name) => S.GetAxis(name, raw: false);
+    public static float Axis(string name) => S.GetAxis(name, raw: false);
 
     /// <summary>The legacy axis without smoothing: -1, 0 or 1 for keys.</summary>
-    public static float GetAxisRaw(string name) => S.GetAxis(name, raw: true);
+    public static float RawAxis(string name) => S.GetAxis(name, raw: true);
 
     /// <summary>The device tilt; on the desktop its x follows the Q and E keys.</summary>
-    public static Vector3 Acceleration => S.Acceleration;
-
-    private static MouseButton ToButton(int b) =>
-        b is >= 0 and <= 2 ? (MouseButton)b : throw new ArgumentOutOfRangeException(nameof(b), "Mouse buttons are 0, 1 and 2.");
+    public static Vector3 Tilt => S.Tilt;
 }
 
 /// <summary>The mouse cursor of the current runtime.</summary>
-public static class Cursor
+public static class MouseCursor
 {
     private static InputSystem S => InputSystem.Current;
 
@@ -253,7 +252,7 @@ public static class Cursor
         set => S.Cursor = S.Cursor with { Visible = value };
     }
 
-    public static CursorLockMode LockState
+    public static CursorLock Lock
     {
         get => S.Cursor.Lock;
         set => S.Cursor = S.Cursor with { Lock = value };
@@ -265,5 +264,5 @@ public static class Cursor
     public static Vector2 HotSpot => S.Cursor.HotSpot;
 
     /// <summary>A custom cursor image whose hot spot (pixels from its top-left corner) is the click point; null restores the arrow.</summary>
-    public static void SetCursor(Texture? image, Vector2 hotSpot) => S.Cursor = S.Cursor with { Image = image, HotSpot = hotSpot };
+    public static void SetImage(Texture? image, Vector2 hotSpot) => S.Cursor = S.Cursor with { Image = image, HotSpot = hotSpot };
 }

@@ -7,7 +7,7 @@ public enum Key
 {
     None,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     Space, Enter, Escape, Backspace, Tab, Delete, Home, End,
     LeftArrow, RightArrow, UpArrow, DownArrow,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
@@ -30,7 +30,7 @@ public static class KeyNames
     {
         var d = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase);
         for (var k = Key.A; k <= Key.Z; k++) d[k.ToString()] = k;
-        for (int i = 0; i <= 9; i++) d[i.ToString(CultureInfo.InvariantCulture)] = Key.Alpha0 + i;
+        for (int i = 0; i <= 9; i++) d[i.ToString(CultureInfo.InvariantCulture)] = Key.Digit0 + i;
         foreach (Key k in Enum.GetValues<Key>()) d.TryAdd(k.ToString(), k);
         d["left"] = Key.LeftArrow;
         d["right"] = Key.RightArrow;

@@ -13,14 +13,14 @@ public sealed class WindowInputDevice : IInputDevice
     public int ScreenWidth => Raylib.GetRenderWidth();
     public int ScreenHeight => Raylib.GetRenderHeight();
 
-    public ButtonState GetKey(Key key)
+    public ButtonState ReadKey(Key key)
     {
         var k = KeyMap[(int)key];
         if (k == KeyboardKey.Null) return default;
         return new ButtonState(Raylib.IsKeyDown(k), Raylib.IsKeyPressed(k), Raylib.IsKeyReleased(k));
     }
 
-    public ButtonState GetMouseButton(MouseButton button)
+    public ButtonState ReadMouseButton(MouseButton button)
     {
         var b = (Raylib_cs.MouseButton)(int)button;
         return new ButtonState(Raylib.IsMouseButtonDown(b), Raylib.IsMouseButtonPressed(b), Raylib.IsMouseButtonReleased(b));
@@ -41,7 +41,7 @@ public sealed class WindowInputDevice : IInputDevice
 
     public Vector2 ScrollDelta => Raylib.GetMouseWheelMoveV();
 
-    public Vector3? Acceleration => null;
+    public Vector3? Tilt => null;
 
     public void ReadTypedText(StringBuilder into)
     {
@@ -58,8 +58,8 @@ public sealed class WindowInputDevice : IInputDevice
     public void ApplyCursor(CursorState cursor)
     {
         if (_applied == cursor) return;
-        bool wasLocked = _applied?.Lock == CursorLockMode.Locked;
-        bool locked = cursor.Lock == CursorLockMode.Locked;
+        bool wasLocked = _applied?.Lock == CursorLock.Locked;
+        bool locked = cursor.Lock == CursorLock.Locked;
         if (locked && !wasLocked) Raylib.DisableCursor();
         else if (!locked && wasLocked) Raylib.EnableCursor();
         if (!locked)
@@ -75,7 +75,7 @@ public sealed class WindowInputDevice : IInputDevice
     {
         var map = new KeyboardKey[Enum.GetValues<Key>().Length];
         for (var k = Key.A; k <= Key.Z; k++) map[(int)k] = KeyboardKey.A + (k - Key.A);
-        for (var k = Key.Alpha0; k <= Key.Alpha9; k++) map[(int)k] = KeyboardKey.Zero + (k - Key.Alpha0);
+        for (var k = Key.Digit0; k <= Key.Digit9; k++) map[(int)k] = KeyboardKey.Zero + (k - Key.Digit0);
         map[(int)Key.Space] = KeyboardKey.Space;
         map[(int)Key.Enter] = KeyboardKey.Enter;
         map[(int)Key.Escape] = KeyboardKey.Escape;

@@ -59,14 +59,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         uniform float shadowOn;
         uniform float shadowTexel;
         uniform int shadowRadius;
+        uniform float shadowNormalOffset;
         out vec4 finalColor;
 
         float shadowAt(vec3 n)
         {
-            vec4 ls = lightVP * vec4(fragPosition, 1.0);
+            // Looking up a little off the surface keeps it from shadowing itself.
+            vec4 ls = lightVP * vec4(fragPosition + n * shadowNormalOffset, 1.0);
             vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 0.0;
-            float bias = max(0.0015 * (1.0 - dot(n, -lightDir)), 0.0004);
+            float bias = 0.0005;
             float hidden = 0.0;
             float taps = 0.0;
             for (int x = -shadowRadius; x <= shadowRadius; x++)
@@ -115,14 +117,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Shader _shader, _depthShader;
     private RlMaterial _material, _depthMaterial;
     private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogDensity, _locLit;
-    private int _locLightVP, _locShadowMap, _locShadowOn, _locShadowTexel, _locShadowRadius;
+    private int _locLightVP, _locShadowMap, _locShadowOn, _locShadowTexel, _locShadowRadius, _locShadowNormalOffset;
     private RenderTexture2D _shadowTarget, _picture;
     private int _shadowSize;
     private bool _hasPicture;
     private readonly List<(Mesh Mesh, Material Material, Matrix4x4 World, bool CastShadows)> _visible = new();
     private readonly List<ParticleBurst> _bursts = new();
     private readonly Dictionary<Texture, Texture2D> _textures = new();
-    private readonly List<RlMesh> _uploaded = new();
+    private readonly List<Mesh> _uploaded = new();
     private bool _ready;
 
     public int DrawCallsLastFrame { get; private set; }
@@ -145,6 +147,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _locShadowOn = Raylib.GetShaderLocation(_shader, "shadowOn");
         _locShadowTexel = Raylib.GetShaderLocation(_shader, "shadowTexel");
         _locShadowRadius = Raylib.GetShaderLocation(_shader, "shadowRadius");
+        _locShadowNormalOffset = Raylib.GetShaderLocation(_shader, "shadowNormalOffset");
         _depthShader = Raylib.LoadShaderFromMemory(DepthVertexShader, DepthFragmentShader);
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depthShader;
@@ -160,7 +163,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         EnsureReady();
         DrawCallsLastFrame = 0;
-        var quality = GraphicsSettings.Of(rt).ActiveRenderSettings;
+        var quality = RenderQuality.Of(rt).ActiveRenderSettings;
         var cam = rt.GetMainCamera();
         var bg = cam?.Background ?? new Colour(0.1f, 0.1f, 0.12f);
         if (cam is null)
@@ -298,6 +301,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib.SetShaderValueMatrix(_shader, _locLightVP, lightVP);
         Raylib.SetShaderValue(_shader, _locShadowTexel, 1f / quality.ShadowMapSize, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locShadowRadius, quality.ShadowFilterRadius, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _locShadowNormalOffset, 1.5f * reach * 2f / quality.ShadowMapSize, ShaderUniformDataType.Float);
     }
 
     private void EnsureShadowMap(int size)
@@ -448,7 +452,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         Raylib.UploadMesh(ref rl, false);
         mesh.GpuHandle = rl;
-        _uploaded.Add(rl);
+        _uploaded.Add(mesh);
         return rl;
     }
 
@@ -463,6 +467,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (!_ready) return;
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
+        // The handles belong to this window's graphics context; a later window uploads the meshes again.
+        foreach (var m in _uploaded)
+        {
+            if (m.GpuHandle is RlMesh rl) Raylib.UnloadMesh(rl);
+            m.GpuHandle = null;
+        }
+        _uploaded.Clear();
         if (_shadowSize > 0)
         {
             Rlgl.UnloadFramebuffer(_shadowTarget.Id);

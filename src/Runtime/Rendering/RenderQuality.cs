@@ -49,7 +49,7 @@ public sealed record RenderSettingsAsset
 /// The picture settings of one runtime: the quality level, an optional global render settings asset that replaces the
 /// level's own, vertical sync and the target frame rate. The window applies them every frame.
 /// </summary>
-public sealed class GraphicsSettings : IRuntimeSystem
+public sealed class RenderQuality : IRuntimeSystem
 {
     public static readonly string[] LevelNames = ["Low", "Medium", "High", "Epic"];
 
@@ -58,19 +58,19 @@ public sealed class GraphicsSettings : IRuntimeSystem
 
     private int _level = 2;
 
-    private GraphicsSettings() { }
+    private RenderQuality() { }
 
-    public static GraphicsSettings Of(GameRuntime runtime)
+    public static RenderQuality Of(GameRuntime runtime)
     {
-        var s = runtime.GetSystem<GraphicsSettings>();
+        var s = runtime.GetSystem<RenderQuality>();
         if (s is not null) return s;
-        s = new GraphicsSettings();
+        s = new RenderQuality();
         runtime.AddSystem(s);
         return s;
     }
 
     /// <summary>0 Low, 1 Medium, 2 High, 3 Epic; values outside are clamped.</summary>
-    public int QualityLevel
+    public int Level
     {
         get => _level;
         set => _level = Math.Clamp(value, 0, LevelNames.Length - 1);
@@ -91,15 +91,18 @@ public sealed class GraphicsSettings : IRuntimeSystem
 }
 
 /// <summary>Picture settings for game code, on the current runtime.</summary>
-public static class QualitySettings
+public static class Quality
 {
-    private static GraphicsSettings S => GraphicsSettings.Of(GameRuntime.Current);
+    private static RenderQuality S => RenderQuality.Of(GameRuntime.Current);
 
-    public static IReadOnlyList<string> Names => GraphicsSettings.LevelNames;
+    public static IReadOnlyList<string> Names => RenderQuality.LevelNames;
 
-    public static int GetQualityLevel() => S.QualityLevel;
-
-    public static void SetQualityLevel(int level) => S.QualityLevel = level;
+    /// <summary>0 Low, 1 Medium, 2 High, 3 Epic; values outside are clamped.</summary>
+    public static int Level
+    {
+        get => S.Level;
+        set => S.Level = value;
+    }
 
     /// <summary>The global render settings asset (null: the quality level's own).</summary>
     public static RenderSettingsAsset? RenderSettings

@@ -39,14 +39,14 @@ public sealed class Tween
     /// <summary>The value last applied (the start value until the delay is over).</summary>
     public float Value { get; private set; }
 
-    public Tween SetDelay(float seconds)
+    public Tween WithDelay(float seconds)
     {
         Delay = MathF.Max(0f, seconds);
         return this;
     }
 
     /// <summary>Called once, when the end value has been applied.</summary>
-    public Tween OnComplete(Action callback)
+    public Tween WhenComplete(Action callback)
     {
         _completed += callback;
         return this;

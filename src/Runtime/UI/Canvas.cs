@@ -13,16 +13,16 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution { get; set; } = new(1920f, 1080f);
 
     /// <summary>0 matches the width, 1 the height; 0.5 goes half way in logarithmic terms.</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float WidthHeightMatch { get; set; } = 0.5f;
 
     /// <summary>Canvases draw by ascending order, then by creation.</summary>
-    public int SortOrder { get; set; }
+    public int DrawOrder { get; set; }
 
     /// <summary>The camera events are reported with; null for a canvas drawn over the screen.</summary>
-    public Camera? WorldCamera { get; set; }
+    public Camera? EventCamera { get; set; }
 
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float ScaleFactor { get; private set; } = 1f;
+    public float Scale { get; private set; } = 1f;
 
     /// <summary>True when no canvas lies above this one.</summary>
     public bool IsRoot => Object.Transform.Parent?.Object.GetComponentInParent<Canvas>() is null;
@@ -40,18 +40,18 @@ public sealed class Canvas : Component
     {
         float lw = MathF.Log(Math.Max(1, screenWidth) / ReferenceResolution.X);
         float lh = MathF.Log(Math.Max(1, screenHeight) / ReferenceResolution.Y);
-        float m = MathUtil.Clamp01(MatchWidthOrHeight);
+        float m = MathUtil.Clamp01(WidthHeightMatch);
         return MathF.Exp(lw + (lh - lw) * m);
     }
 
     /// <summary>Sets the canvas's pose for the screen: centred on it and scaled to it.</summary>
     internal void Fit(int screenWidth, int screenHeight)
     {
-        ScaleFactor = ScaleFor(screenWidth, screenHeight);
+        Scale = ScaleFor(screenWidth, screenHeight);
         var t = Object.Transform;
         var pos = new Vector3(screenWidth / 2f, screenHeight / 2f, 0f);
         if (t.Position != pos) t.Position = pos;
-        var scale = new Vector3(ScaleFactor, ScaleFactor, 1f);
+        var scale = new Vector3(Scale, Scale, 1f);
         if (t.LocalScale != scale) t.LocalScale = scale;
         if (t.LocalRotation != Quaternion.Identity) t.LocalRotation = Quaternion.Identity;
     }
@@ -77,6 +77,6 @@ public sealed class CanvasGroup : Component
 
 /// <summary>Clips everything below the element to its rectangle.</summary>
 [Requires(typeof(RectTransform))]
-public sealed class RectMask : Component
+public sealed class RectClip : Component
 {
 }

@@ -7,13 +7,13 @@ namespace Runtime;
 [Requires(typeof(RectTransform))]
 public sealed class Button : Component, IPointerClickHandler
 {
-    public UiEvent OnClick { get; } = new();
+    public UiEvent Clicked { get; } = new();
 
     public bool Interactable { get; set; } = true;
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEvent eventData)
     {
-        if (Interactable && IsActiveAndEnabled) OnClick.Invoke();
+        if (Interactable && IsActiveAndEnabled) Clicked.Raise();
     }
 }
 
@@ -39,7 +39,7 @@ public sealed class Toggle : Component, IPointerClickHandler
     public bool Interactable { get; set; } = true;
 
     /// <summary>Raised after every change, from a click or from code; listeners read the new state.</summary>
-    public UiEvent<bool> OnValueChanged { get; } = new();
+    public UiEvent<bool> Changed { get; } = new();
 
     public bool IsOn
     {
@@ -49,12 +49,12 @@ public sealed class Toggle : Component, IPointerClickHandler
             if (_isOn == value) return;
             _isOn = value;
             ShowMark();
-            OnValueChanged.Invoke(value);
+            Changed.Raise(value);
         }
     }
 
     /// <summary>Changes the state without raising the change event.</summary>
-    public void SetIsOnWithoutNotify(bool on)
+    public void SetIsOnSilently(bool on)
     {
         _isOn = on;
         ShowMark();
@@ -67,7 +67,7 @@ public sealed class Toggle : Component, IPointerClickHandler
 
     protected internal override void OnEnabled() => ShowMark();
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEvent eventData)
     {
         if (Interactable && IsActiveAndEnabled) IsOn = !IsOn;
     }
@@ -82,7 +82,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
 {
     private float _min, _max = 1f, _value;
 
-    public float MinValue
+    public float Minimum
     {
         get => _min;
         set
@@ -92,7 +92,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
         }
     }
 
-    public float MaxValue
+    public float Maximum
     {
         get => _max;
         set
@@ -102,7 +102,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
         }
     }
 
-    public bool WholeNumbers { get; set; }
+    public bool WholeSteps { get; set; }
 
     public bool Interactable { get; set; } = true;
 
@@ -113,45 +113,45 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
     }
 
     /// <summary>(value − minimum) ÷ (maximum − minimum); 0 when the range is empty.</summary>
-    public float NormalizedValue
+    public float NormalisedValue
     {
         get => _max == _min ? 0f : MathUtil.Clamp01((_value - _min) / (_max - _min));
         set => Value = _min + (_max - _min) * MathUtil.Clamp01(value);
     }
 
     /// <summary>The rectangle stretched over the filled share.</summary>
-    public RectTransform? FillRect { get; set; }
+    public RectTransform? FillArea { get; set; }
 
     /// <summary>The fill's image (its colour shows the value in a health bar).</summary>
-    public Image? Fill => FillRect?.GetComponent<Image>();
+    public Image? Fill => FillArea?.GetComponent<Image>();
 
-    public UiEvent<float> OnValueChanged { get; } = new();
+    public UiEvent<float> Changed { get; } = new();
 
-    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+    public void SetValueSilently(float value) => Set(value, notify: false);
 
     private void Set(float value, bool notify)
     {
         float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
         float v = Math.Clamp(float.IsNaN(value) ? lo : value, lo, hi);
-        if (WholeNumbers) v = MathF.Round(v);
+        if (WholeSteps) v = MathF.Round(v);
         bool changed = v != _value;
         _value = v;
         UpdateFill();
-        if (changed && notify) OnValueChanged.Invoke(v);
+        if (changed && notify) Changed.Raise(v);
     }
 
     private void UpdateFill()
     {
-        if (FillRect is null) return;
-        FillRect.AnchorMin = new Vector2(0f, FillRect.AnchorMin.Y);
-        FillRect.AnchorMax = new Vector2(NormalizedValue, FillRect.AnchorMax.Y);
+        if (FillArea is null) return;
+        FillArea.AnchorMin = new Vector2(0f, FillArea.AnchorMin.Y);
+        FillArea.AnchorMax = new Vector2(NormalisedValue, FillArea.AnchorMax.Y);
     }
 
     protected internal override void OnEnabled() => UpdateFill();
 
-    public void OnPointerDown(PointerEventData eventData) => SetFromPointer(eventData.Position);
+    public void OnPointerDown(PointerEvent eventData) => SetFromPointer(eventData.Position);
 
-    public void OnDrag(PointerEventData eventData) => SetFromPointer(eventData.Position);
+    public void OnDrag(PointerEvent eventData) => SetFromPointer(eventData.Position);
 
     private void SetFromPointer(Vector2 screen)
     {
@@ -160,7 +160,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
         if (!Matrix4x4.Invert(Transform.LocalToWorld, out var inv)) return;
         var local = Vector3.Transform(new Vector3(screen, 0f), inv);
         var r = rt.Rect;
-        NormalizedValue = r.Width <= 0 ? 0f : (local.X - r.X) / r.Width;
+        NormalisedValue = r.Width <= 0 ? 0f : (local.X - r.X) / r.Width;
     }
 }
 
@@ -175,28 +175,28 @@ public sealed class InputField : Component, IPointerDownHandler
     private int _caret;
 
     /// <summary>The label that shows the text.</summary>
-    public TextLabel? TextComponent { get; set; }
+    public TextLabel? Label { get; set; }
 
     /// <summary>Shown while the text is empty.</summary>
     public Graphic? Placeholder { get; set; }
 
     /// <summary>Most characters accepted; 0 for no limit.</summary>
-    public int CharacterLimit { get; set; }
+    public int MaxLength { get; set; }
 
     public bool Interactable { get; set; } = true;
 
     public bool IsFocused { get; private set; }
 
     /// <summary>The caret's place in the text, 0..length.</summary>
-    public int CaretPosition
+    public int Caret
     {
         get => _caret;
         set => _caret = Math.Clamp(value, 0, _text.Length);
     }
 
-    public UiEvent<string> OnValueChanged { get; } = new();
+    public UiEvent<string> Changed { get; } = new();
 
-    public UiEvent<string> OnEndEdit { get; } = new();
+    public UiEvent<string> EditEnded { get; } = new();
 
     public string Text
     {
@@ -204,39 +204,39 @@ public sealed class InputField : Component, IPointerDownHandler
         set
         {
             var v = value ?? string.Empty;
-            if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
+            if (MaxLength > 0 && v.Length > MaxLength) v = v[..MaxLength];
             if (v == Text) return;
             _text.Clear().Append(v);
             _caret = Math.Min(_caret, _text.Length);
             Refresh();
-            OnValueChanged.Invoke(v);
+            Changed.Raise(v);
         }
     }
 
-    public void ActivateInputField()
+    public void Focus()
     {
         if (!Interactable || !IsActiveAndEnabled || IsFocused) return;
         var ui = UiSystem.Of(Object.Runtime);
-        ui.Focus(this);
+        ui.SetFocus(this);
         IsFocused = true;
         _caret = _text.Length;
     }
 
-    public void DeactivateInputField()
+    public void EndEdit()
     {
         if (!IsFocused) return;
         IsFocused = false;
-        UiSystem.Of(Object.Runtime).Unfocus(this);
-        OnEndEdit.Invoke(Text);
+        UiSystem.Of(Object.Runtime).ClearFocus(this);
+        EditEnded.Raise(Text);
     }
 
-    public void OnPointerDown(PointerEventData eventData) => ActivateInputField();
+    public void OnPointerDown(PointerEvent eventData) => Focus();
 
     protected internal override void OnEnabled() => Refresh();
 
     protected internal override void OnDisabled()
     {
-        if (IsFocused) DeactivateInputField();
+        if (IsFocused) EndEdit();
     }
 
     /// <summary>Keyboard input of one frame, while focused.</summary>
@@ -246,7 +246,7 @@ public sealed class InputField : Component, IPointerDownHandler
         foreach (var ch in input.TypedText)
         {
             if (char.IsControl(ch)) continue;
-            if (CharacterLimit > 0 && _text.Length >= CharacterLimit) break;
+            if (MaxLength > 0 && _text.Length >= MaxLength) break;
             _text.Insert(_caret++, ch);
             changed = true;
         }
@@ -264,31 +264,31 @@ public sealed class InputField : Component, IPointerDownHandler
             _text.Remove(_caret, n);
             changed = true;
         }
-        if (input.GetKeyState(Key.LeftArrow).WentDown) CaretPosition = _caret - 1;
-        if (input.GetKeyState(Key.RightArrow).WentDown) CaretPosition = _caret + 1;
+        if (input.GetKeyState(Key.LeftArrow).WentDown) Caret = _caret - 1;
+        if (input.GetKeyState(Key.RightArrow).WentDown) Caret = _caret + 1;
         if (input.GetKeyState(Key.Home).WentDown) _caret = 0;
         if (input.GetKeyState(Key.End).WentDown) _caret = _text.Length;
         if (changed)
         {
             Refresh();
-            OnValueChanged.Invoke(Text);
+            Changed.Raise(Text);
         }
-        if (input.GetKeyState(Key.Enter).WentDown) DeactivateInputField();
+        if (input.GetKeyState(Key.Enter).WentDown) EndEdit();
     }
 
     private void Refresh()
     {
-        if (TextComponent is not null) TextComponent.Text = Text;
+        if (Label is not null) Label.Text = Text;
         if (Placeholder is not null) Placeholder.Enabled = _text.Length == 0;
     }
 }
 
 /// <summary>
 /// A view whose content moves when dragged, clipped to its viewport. The content stays within reach: it cannot be
-/// dragged past its own edges.
+/// dragged past its own edges, and content smaller than the view rests at its left or top edge.
 /// </summary>
 [Requires(typeof(RectTransform))]
-public sealed class ScrollRect : Component, IDragHandler
+public sealed class ScrollView : Component, IDragHandler
 {
     private RectTransform? _viewport;
 
@@ -313,14 +313,14 @@ public sealed class ScrollRect : Component, IDragHandler
     private void EnsureMask()
     {
         var v = _viewport ?? GetComponent<RectTransform>();
-        if (v is not null && v.GetComponent<RectMask>() is null) v.Object.AddComponent<RectMask>();
+        if (v is not null && v.GetComponent<RectClip>() is null) v.Object.AddComponent<RectClip>();
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerEvent eventData)
     {
         if (Content is null || !IsActiveAndEnabled) return;
         var canvas = GetComponentInParent<Canvas>();
-        float scale = canvas?.ScaleFactor ?? 1f;
+        float scale = canvas?.Scale ?? 1f;
         var delta = eventData.Delta / scale;
         if (!Horizontal) delta.X = 0;
         if (!Vertical) delta.Y = 0;
@@ -336,16 +336,17 @@ public sealed class ScrollRect : Component, IDragHandler
         var vp = ScreenBox(viewport);
         var cb = ScreenBox(content);
         var canvas = GetComponentInParent<Canvas>();
-        float scale = canvas?.ScaleFactor ?? 1f;
+        float scale = canvas?.Scale ?? 1f;
         var shift = Vector2.Zero;
-        shift.X = Reach(cb.X, cb.XMax, vp.X, vp.XMax);
-        shift.Y = Reach(cb.Y, cb.YMax, vp.Y, vp.YMax);
+        shift.X = Reach(cb.X, cb.XMax, vp.X, vp.XMax, restAtEnd: false);
+        shift.Y = Reach(cb.Y, cb.YMax, vp.Y, vp.YMax, restAtEnd: true);
         if (shift != Vector2.Zero) content.AnchoredPosition += shift / scale;
     }
 
-    private static float Reach(float cMin, float cMax, float vMin, float vMax)
+    /// <summary>The shift that brings the content back over the view; content smaller than the view rests at its left or top.</summary>
+    private static float Reach(float cMin, float cMax, float vMin, float vMax, bool restAtEnd)
     {
-        if (cMax - cMin <= vMax - vMin) return vMin - cMin;   // smaller than the view: rests at its start
+        if (cMax - cMin <= vMax - vMin) return restAtEnd ? vMax - cMax : vMin - cMin;
         if (cMin > vMin) return vMin - cMin;
         if (cMax < vMax) return vMax - cMax;
         return 0f;
@@ -365,7 +366,7 @@ public readonly record struct RectOffset(float Left, float Right, float Top, flo
 [Requires(typeof(RectTransform))]
 public sealed class HorizontalLayoutGroup : Component
 {
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAlign ChildAlignment { get; set; } = TextAlign.TopLeft;
     public float Spacing { get; set; }
     public RectOffset Padding { get; set; }
     public bool ChildControlWidth { get; set; }
@@ -410,7 +411,7 @@ public sealed class HorizontalLayoutGroup : Component
             var pivot = r.Pivot;
             r.AnchorMin = new Vector2(0f, 1f);
             r.AnchorMax = new Vector2(0f, 1f);
-            r.SizeDelta = s;
+            r.SizeOffset = s;
             r.AnchoredPosition = new Vector2(x + s.X * pivot.X, -(top + s.Y * (1f - pivot.Y)));
             x += s.X + Spacing;
         }

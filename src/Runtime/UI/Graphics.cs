@@ -27,11 +27,11 @@ public enum FontStyle
     UpperCase = 2,
 }
 
-public enum TextAnchor
+public enum TextAlign
 {
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
+    TopLeft, TopCentre, TopRight,
+    MiddleLeft, MiddleCentre, MiddleRight,
+    BottomLeft, BottomCentre, BottomRight,
 }
 
 /// <summary>A typeface: TrueType files for the regular and bold faces, or the graphics library's built-in font.</summary>
@@ -79,8 +79,6 @@ public abstract class Graphic : Component
     public RectTransform RectTransform => Object.GetComponent<RectTransform>()!;
 }
 
-public enum ImageType { Simple, Filled }
-
 /// <summary>A sprite (or plain white) in a colour; a filled image shows the left part given by its fill amount.</summary>
 public sealed class Image : Graphic
 {
@@ -88,10 +86,11 @@ public sealed class Image : Graphic
 
     public Sprite? Sprite { get; set; }
 
-    public ImageType Type { get; set; } = ImageType.Simple;
+    /// <summary>Shows only the left part given by <see cref="Fill"/>.</summary>
+    public bool Filled { get; set; }
 
-    /// <summary>0..1, the share shown from the left when the type is filled.</summary>
-    public float FillAmount
+    /// <summary>0..1, the share shown from the left when filled.</summary>
+    public float Fill
     {
         get => _fill;
         set => _fill = MathUtil.Clamp01(value);
@@ -129,7 +128,7 @@ public sealed class TextLabel : Graphic
 
     public FontStyle FontStyle { get; set; }
 
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAlign Alignment { get; set; } = TextAlign.TopLeft;
 
     public bool Wrap { get; set; } = true;
 

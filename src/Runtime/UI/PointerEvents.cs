@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Runtime;
 
 /// <summary>A pointer event: screen positions in pixels (origin bottom-left, y up) and the camera of the event's canvas.</summary>
-public sealed class PointerEventData
+public sealed class PointerEvent
 {
     public Vector2 Position { get; internal set; }
     public Vector2 PressPosition { get; internal set; }
@@ -11,19 +11,16 @@ public sealed class PointerEventData
     public MouseButton Button { get; internal set; }
 
     /// <summary>The camera of the canvas that was pressed; null for a canvas drawn over the screen.</summary>
-    public Camera? PressEventCamera { get; internal set; }
-
-    /// <summary>The camera of the canvas under the pointer now.</summary>
-    public Camera? EnterEventCamera { get; internal set; }
+    public Camera? EventCamera { get; internal set; }
 
     /// <summary>The element that took the pointer down.</summary>
-    public SceneObject? PointerPress { get; internal set; }
+    public SceneObject? PressedObject { get; internal set; }
 
     /// <summary>The element that takes the drags of this press.</summary>
-    public SceneObject? PointerDrag { get; internal set; }
+    public SceneObject? DragObject { get; internal set; }
 
     /// <summary>The element the pointer is over now (null over nothing).</summary>
-    public SceneObject? PointerCurrent { get; internal set; }
+    public SceneObject? ObjectUnderPointer { get; internal set; }
 
     /// <summary>Whether the pointer has moved far enough since the press to count as a drag.</summary>
     public bool Dragging { get; internal set; }
@@ -31,22 +28,22 @@ public sealed class PointerEventData
 
 public interface IPointerDownHandler
 {
-    void OnPointerDown(PointerEventData eventData);
+    void OnPointerDown(PointerEvent eventData);
 }
 
 public interface IDragHandler
 {
-    void OnDrag(PointerEventData eventData);
+    void OnDrag(PointerEvent eventData);
 }
 
 public interface IPointerUpHandler
 {
-    void OnPointerUp(PointerEventData eventData);
+    void OnPointerUp(PointerEvent eventData);
 }
 
 public interface IPointerClickHandler
 {
-    void OnPointerClick(PointerEventData eventData);
+    void OnPointerClick(PointerEvent eventData);
 }
 
 /// <summary>Listeners of a UI control, added in the scene or in code (with captured arguments).</summary>
@@ -56,14 +53,14 @@ public sealed class UiEvent
 
     public int Count => _listeners.Count;
 
-    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void Add(Action listener) => _listeners.Add(listener);
 
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void Remove(Action listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void Clear() => _listeners.Clear();
 
     /// <summary>Calls every listener in order; one that fails is logged and the rest still run.</summary>
-    public void Invoke()
+    public void Raise()
     {
         foreach (var l in _listeners.ToArray())
         {
@@ -79,13 +76,13 @@ public sealed class UiEvent<T>
 
     public int Count => _listeners.Count;
 
-    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+    public void Add(Action<T> listener) => _listeners.Add(listener);
 
-    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void Remove(Action<T> listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void Clear() => _listeners.Clear();
 
-    public void Invoke(T value)
+    public void Raise(T value)
     {
         foreach (var l in _listeners.ToArray())
         {
@@ -102,7 +99,7 @@ public static class ScreenPoints
     /// The screen point of a world point seen by a camera. With no camera (a canvas drawn over the screen, whose
     /// elements' world positions are screen pixels) the point's x and y.
     /// </summary>
-    public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 worldPoint)
+    public static Vector2 FromWorld(Camera? camera, Vector3 worldPoint)
     {
         if (camera is null) return new Vector2(worldPoint.X, worldPoint.Y);
         var input = InputSystem.Of(camera.Object.Runtime);

@@ -60,7 +60,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The size beyond the span between the anchors (with equal anchors, the size itself).</summary>
-    public Vector2 SizeDelta
+    public Vector2 SizeOffset
     {
         get => _sizeDelta;
         set { _sizeDelta = value; Place(); }
@@ -79,9 +79,10 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The current width and height.</summary>
+    /// <summary>The current width and height; setting it keeps the anchors (the size offset absorbs their span).</summary>
     public Vector2 Size
     {
+        set => SetSize(value);
         get
         {
             if (RootCanvas is { } canvas)
@@ -98,18 +99,18 @@ public sealed class RectTransform : Component
     /// <summary>The canvas on this object when it is a root canvas: then the rectangle is the whole screen.</summary>
     private Canvas? RootCanvas => Object.GetComponent<Canvas>() is { IsRoot: true } c ? c : null;
 
-    /// <summary>Sets the size, keeping the anchors (the size delta absorbs the anchors' span).</summary>
+    /// <summary>Sets the size, keeping the anchors (the size offset absorbs the anchors' span).</summary>
     public void SetSize(Vector2 size)
     {
         var ps = ParentRect?.Size ?? Vector2.Zero;
-        SizeDelta = size - ps * (_anchorMax - _anchorMin);
+        SizeOffset = size - ps * (_anchorMax - _anchorMin);
     }
 
     /// <summary>
     /// Anchors one axis to a parent edge: the element lies <paramref name="inset"/> inside that edge (outside when
     /// negative) and is <paramref name="size"/> wide (Left, Right) or high (Top, Bottom).
     /// </summary>
-    public void SetInsetAndSizeFromParentEdge(RectEdge edge, float inset, float size)
+    public void PlaceFromParentEdge(RectEdge edge, float inset, float size)
     {
         int axis = edge is RectEdge.Left or RectEdge.Right ? 0 : 1;
         bool farEdge = edge is RectEdge.Right or RectEdge.Top;

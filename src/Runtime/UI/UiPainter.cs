@@ -94,7 +94,7 @@ internal sealed unsafe class UiPainter
             tex = White;
             src = new Rectangle(0, 0, 1, 1);
         }
-        float fill = img.Type == ImageType.Filled ? img.FillAmount : 1f;
+        float fill = img.Filled ? img.Fill : 1f;
         if (fill <= 0f) return;
         src.Width *= fill;
         var dest = new Rectangle(f.Pivot.X, f.Pivot.Y, f.Size.X * fill, f.Size.Y);
@@ -123,7 +123,7 @@ internal sealed unsafe class UiPainter
     private void DrawText(TextLabel label, float alpha, in ScreenFrame f, InputField? focused)
     {
         var colour = Tint(label.Colour, alpha);
-        bool caret = focused is not null && focused.TextComponent == label && (int)(Raylib.GetTime() * 2) % 2 == 0;
+        bool caret = focused is not null && focused.Label == label && (int)(Raylib.GetTime() * 2) % 2 == 0;
         var text = label.DisplayText;
         if ((colour.A == 0 || text.Length == 0) && !caret) return;
         var font = FontFor(label.EffectiveFont, (label.FontStyle & FontStyle.Bold) != 0, out bool builtIn);
@@ -148,7 +148,7 @@ internal sealed unsafe class UiPainter
         {
             // Fields are one line: the caret sits after the characters before it.
             float full = Raylib.MeasureTextEx(font, text, size, spacing).X;
-            int at = Math.Min(focused!.CaretPosition, text.Length);
+            int at = Math.Min(focused!.Caret, text.Length);
             float cx = (f.Size.X - full) * (col * 0.5f) + (at == 0 ? 0f : Raylib.MeasureTextEx(font, text[..at], size, spacing).X);
             float cy = (f.Size.Y - size) * (row * 0.5f);
             var rect = new Rectangle(f.Pivot.X, f.Pivot.Y, MathF.Max(2f, size / 16f), size);
@@ -187,7 +187,7 @@ internal sealed unsafe class UiPainter
     private void DrawCursor(InputSystem input, float sx, float sy, int height)
     {
         var c = input.Cursor;
-        if (c.Image is null || !c.Visible || c.Lock == CursorLockMode.Locked) return;
+        if (c.Image is null || !c.Visible || c.Lock == CursorLock.Locked) return;
         var tex = Upload(c.Image);
         var p = input.PointerPosition;
         Raylib.DrawTexture(tex, (int)(p.X * sx - c.HotSpot.X), (int)(height - p.Y * sy - c.HotSpot.Y), Color.White);

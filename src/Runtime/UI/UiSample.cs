@@ -34,7 +34,7 @@ public static class UiSample
         bgImage.Colour = BackgroundColour;
         bgImage.RaycastTarget = false;
 
-        var title = Label(root, "Title", "UI Sample", 64, Colour.White, TextAnchor.UpperLeft, FontStyle.Bold | FontStyle.UpperCase);
+        var title = Label(root, "Title", "UI Sample", 64, Colour.White, TextAlign.TopLeft, FontStyle.Bold | FontStyle.UpperCase);
         Place(title.RectTransform, 60, 900, 40, 90);
 
         var red = Element("RedBlock", root);
@@ -62,7 +62,7 @@ public static class UiSample
         var box = Element("LabelBox", root);
         Place(box, 1600, 260, 200, 200);
         box.Object.AddComponent<Image>().Colour = new Colour(0.3f, 0.3f, 0.35f);
-        var centred = Label(box.Transform, "CentredText", "MODIFY", 48, Colour.White, TextAnchor.MiddleCenter);
+        var centred = Label(box.Transform, "CentredText", "MODIFY", 48, Colour.White, TextAlign.MiddleCentre);
         centred.RectTransform.Stretch();
 
         // Controls
@@ -70,11 +70,11 @@ public static class UiSample
         Place(buttonObj, 80, 300, 460, 100);
         buttonObj.Object.AddComponent<Image>().Colour = new Colour(0.2f, 0.45f, 0.85f);
         var button = buttonObj.Object.AddComponent<Button>();
-        Label(buttonObj.Transform, "Label", "PLAY", 44, Colour.White, TextAnchor.MiddleCenter).RectTransform.Stretch();
-        var clicks = Label(root, "ClickCount", "Clicks: 0", 40, Colour.White, TextAnchor.MiddleLeft);
+        Label(buttonObj.Transform, "Label", "PLAY", 44, Colour.White, TextAlign.MiddleCentre).RectTransform.Stretch();
+        var clicks = Label(root, "ClickCount", "Clicks: 0", 40, Colour.White, TextAlign.MiddleLeft);
         Place(clicks.RectTransform, 400, 320, 460, 100);
         int count = 0;
-        button.OnClick.AddListener(() => clicks.Text = "Clicks: " + (++count).ToString(CultureInfo.InvariantCulture));
+        button.Clicked.Add(() => clicks.Text = "Clicks: " + (++count).ToString(CultureInfo.InvariantCulture));
 
         var toggleObj = Element("SoundToggle", root);
         Place(toggleObj, 760, 80, 470, 80);
@@ -85,10 +85,10 @@ public static class UiSample
         markImage.Colour = new Colour(0.1f, 0.6f, 0.2f);
         var toggle = toggleObj.Object.AddComponent<Toggle>();
         toggle.Graphic = markImage;
-        toggle.SetIsOnWithoutNotify(true);
-        var toggleLabel = Label(root, "SoundLabel", "Sound on", 40, Colour.White, TextAnchor.MiddleLeft);
+        toggle.SetIsOnSilently(true);
+        var toggleLabel = Label(root, "SoundLabel", "Sound on", 40, Colour.White, TextAlign.MiddleLeft);
         Place(toggleLabel.RectTransform, 860, 220, 470, 80);
-        toggle.OnValueChanged.AddListener(on => toggleLabel.Text = on ? "Sound on" : "Sound off");
+        toggle.Changed.Add(on => toggleLabel.Text = on ? "Sound on" : "Sound off");
 
         var sliderObj = Element("VolumeSlider", root);
         Place(sliderObj, 1100, 500, 490, 40);
@@ -97,33 +97,33 @@ public static class UiSample
         fill.Stretch();
         fill.Object.AddComponent<Image>().Colour = new Colour(0.95f, 0.55f, 0.1f);
         var slider = sliderObj.Object.AddComponent<Slider>();
-        slider.FillRect = fill;
-        slider.MaxValue = 100f;
-        slider.WholeNumbers = true;
+        slider.FillArea = fill;
+        slider.Maximum = 100f;
+        slider.WholeSteps = true;
         slider.Value = 40f;
-        var sliderLabel = Label(root, "VolumeValue", "40", 40, Colour.White, TextAnchor.MiddleLeft);
+        var sliderLabel = Label(root, "VolumeValue", "40", 40, Colour.White, TextAlign.MiddleLeft);
         Place(sliderLabel.RectTransform, 1620, 200, 470, 80);
-        slider.OnValueChanged.AddListener(v => sliderLabel.Text = v.ToString(CultureInfo.InvariantCulture));
+        slider.Changed.Add(v => sliderLabel.Text = v.ToString(CultureInfo.InvariantCulture));
 
         var fieldObj = Element("NameField", root);
         Place(fieldObj, 80, 600, 600, 80);
         fieldObj.Object.AddComponent<Image>().Colour = new Colour(0.92f, 0.92f, 0.92f);
-        var fieldText = Label(fieldObj.Transform, "Text", "", 40, Colour.Black, TextAnchor.MiddleLeft);
+        var fieldText = Label(fieldObj.Transform, "Text", "", 40, Colour.Black, TextAlign.MiddleLeft);
         fieldText.RectTransform.Stretch(16, 0, 16, 0);
-        var placeholder = Label(fieldObj.Transform, "Placeholder", "Your name", 40, new Colour(0.5f, 0.5f, 0.5f), TextAnchor.MiddleLeft);
+        var placeholder = Label(fieldObj.Transform, "Placeholder", "Your name", 40, new Colour(0.5f, 0.5f, 0.5f), TextAlign.MiddleLeft);
         placeholder.RectTransform.Stretch(16, 0, 16, 0);
         placeholder.RaycastTarget = false;
         fieldText.RaycastTarget = false;
         var field = fieldObj.Object.AddComponent<InputField>();
-        field.TextComponent = fieldText;
+        field.Label = fieldText;
         field.Placeholder = placeholder;
-        field.CharacterLimit = 14;
+        field.MaxLength = 14;
 
         var pedalObj = Element("PedalButton", root);
         Place(pedalObj, 760, 200, 600, 80);
         pedalObj.Object.AddComponent<Image>().Colour = new Colour(0.3f, 0.65f, 0.3f);
-        pedalObj.Object.AddComponent<OnScreenButton>().ControlPath = PedalControl;
-        Label(pedalObj.Transform, "Label", "PEDAL", 40, Colour.White, TextAnchor.MiddleCenter).RectTransform.Stretch();
+        pedalObj.Object.AddComponent<OnScreenControl>().ControlPath = PedalControl;
+        Label(pedalObj.Transform, "Label", "PEDAL", 40, Colour.White, TextAlign.MiddleCentre).RectTransform.Stretch();
 
         // A scroll view of cards laid out in a row.
         var view = Element("ShopScroll", root);
@@ -136,20 +136,20 @@ public static class UiSample
         content.AnchorMax = new Vector2(0f, 0.5f);
         content.Pivot = new Vector2(0f, 0.5f);
         const int cards = 8;
-        content.SizeDelta = new Vector2(cards * 280 + (cards - 1) * 25, 280);
+        content.SizeOffset = new Vector2(cards * 280 + (cards - 1) * 25, 280);
         var layout = content.Object.AddComponent<HorizontalLayoutGroup>();
-        layout.ChildAlignment = TextAnchor.MiddleLeft;
+        layout.ChildAlignment = TextAlign.MiddleLeft;
         layout.Spacing = 25;
-        var scroll = view.Object.AddComponent<ScrollRect>();
+        var scroll = view.Object.AddComponent<ScrollView>();
         scroll.Viewport = viewport;
         scroll.Content = content;
         scroll.Vertical = false;
         for (int i = 0; i < cards; i++)
         {
             var card = Element("Card" + i.ToString(CultureInfo.InvariantCulture), content.Transform);
-            card.SizeDelta = new Vector2(280, 280);
+            card.SizeOffset = new Vector2(280, 280);
             card.Object.AddComponent<Image>().Colour = Colour.Lerp(new Colour(0.85f, 0.3f, 0.2f), new Colour(0.2f, 0.4f, 0.9f), i / (float)(cards - 1));
-            Label(card.Transform, "Label", "Card " + (i + 1).ToString(CultureInfo.InvariantCulture), 40, Colour.White, TextAnchor.MiddleCenter)
+            Label(card.Transform, "Label", "Card " + (i + 1).ToString(CultureInfo.InvariantCulture), 40, Colour.White, TextAlign.MiddleCentre)
                 .RectTransform.Stretch();
         }
     }
@@ -157,8 +157,8 @@ public static class UiSample
     /// <summary>Places a rectangle by its left and top insets from the parent's top-left corner.</summary>
     private static void Place(RectTransform r, float left, float width, float top, float height)
     {
-        r.SetInsetAndSizeFromParentEdge(RectEdge.Left, left, width);
-        r.SetInsetAndSizeFromParentEdge(RectEdge.Top, top, height);
+        r.PlaceFromParentEdge(RectEdge.Left, left, width);
+        r.PlaceFromParentEdge(RectEdge.Top, top, height);
     }
 
     private static RectTransform Element(string name, Transform parent)
@@ -168,7 +168,7 @@ public static class UiSample
         return o.AddComponent<RectTransform>();
     }
 
-    private static TextLabel Label(Transform parent, string name, string text, float size, Colour colour, TextAnchor alignment,
+    private static TextLabel Label(Transform parent, string name, string text, float size, Colour colour, TextAlign alignment,
         FontStyle style = FontStyle.Normal)
     {
         var r = Element(name, parent);

@@ -22,7 +22,7 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiDrawItem> _items = new();
     private readonly List<Component> _sendBuffer = new();
-    private PointerEventData? _event;
+    private PointerEvent? _event;
     private SceneObject? _press, _click, _drag, _up;
     private bool _eligibleForClick;
     private InputField? _focused;
@@ -81,7 +81,7 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
             var c = o.GetComponent<Canvas>();
             if (c is { IsActiveAndEnabled: true } && c.IsRoot) _canvases.Add(c);
         }
-        _canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.CreationSerial.CompareTo(b.CreationSerial));
+        _canvases.Sort(static (a, b) => a.DrawOrder != b.DrawOrder ? a.DrawOrder.CompareTo(b.DrawOrder) : a.CreationSerial.CompareTo(b.CreationSerial));
         _items.Clear();
         foreach (var c in _canvases)
         {
@@ -119,7 +119,7 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
         }
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is RectMask { IsActiveAndEnabled: true } && rect is not null)
+            if (comps[i] is RectClip { IsActiveAndEnabled: true } && rect is not null)
             {
                 var box = rect.ScreenRect;
                 clip = clip is { } c ? c.Intersect(box) : box;
@@ -138,7 +138,7 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
     }
 
     /// <summary>The topmost raycast target under a screen point (pixels, origin bottom-left).</summary>
-    public SceneObject? Raycast(Vector2 screenPoint) => RaycastItem(screenPoint)?.Graphic.Object;
+    public SceneObject? ElementAt(Vector2 screenPoint) => RaycastItem(screenPoint)?.Graphic.Object;
 
     private UiDrawItem? RaycastItem(Vector2 p)
     {
@@ -161,7 +161,7 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
         var pos = _input.PointerPosition;
         if (button.WentDown) PointerDown(pos);
         // Movement in the frame of the press came before it: drags start with the next frame.
-        if (_event is not null && !button.WentDown && _input.PointerDelta != Vector2.Zero) PointerDrag(pos);
+        if (_event is not null && !button.WentDown && _input.PointerDelta != Vector2.Zero) DragObject(pos);
         if (button.WentUp && _event is not null) PointerUp(pos);
     }
 
@@ -169,36 +169,34 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
     {
         var hit = RaycastItem(pos);
         var target = hit?.Graphic.Object;
-        var cam = hit?.Canvas.WorldCamera;
+        var cam = hit?.Canvas.EventCamera;
         _press = FindHandler<IPointerDownHandler>(target);
         _click = FindHandler<IPointerClickHandler>(target);
         _drag = FindHandler<IDragHandler>(target);
         _up = FindHandler<IPointerUpHandler>(target);
         _eligibleForClick = true;
-        _event = new PointerEventData
+        _event = new PointerEvent
         {
             Position = pos,
             PressPosition = pos,
             Button = MouseButton.Left,
-            PressEventCamera = cam,
-            EnterEventCamera = cam,
-            PointerPress = _press ?? _click,
-            PointerDrag = _drag,
-            PointerCurrent = target,
+            EventCamera = cam,
+            PressedObject = _press ?? _click,
+            DragObject = _drag,
+            ObjectUnderPointer = target,
         };
         var field = _press?.GetComponent<InputField>();
-        if (_focused is not null && _focused != field) _focused.DeactivateInputField();
+        if (_focused is not null && _focused != field) _focused.EndEdit();
         if (_press is not null) Send<IPointerDownHandler>(_press, _event, static (h, e) => h.OnPointerDown(e));
     }
 
-    private void PointerDrag(Vector2 pos)
+    private void DragObject(Vector2 pos)
     {
         var e = _event!;
         e.Delta = _input.PointerDelta;
         e.Position = pos;
         var hit = RaycastItem(pos);
-        e.PointerCurrent = hit?.Graphic.Object;
-        e.EnterEventCamera = hit?.Canvas.WorldCamera;
+        e.ObjectUnderPointer = hit?.Graphic.Object;
         if (!e.Dragging && Vector2.Distance(pos, e.PressPosition) >= DragThreshold)
         {
             e.Dragging = true;
@@ -212,10 +210,9 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
         var e = _event!;
         e.Position = pos;
         var hit = RaycastItem(pos);
-        e.PointerCurrent = hit?.Graphic.Object;
-        e.EnterEventCamera = hit?.Canvas.WorldCamera;
+        e.ObjectUnderPointer = hit?.Graphic.Object;
         if (_up is not null) Send<IPointerUpHandler>(_up, e, static (h, ev) => h.OnPointerUp(ev));
-        if (_click is not null && _eligibleForClick && FindHandler<IPointerClickHandler>(e.PointerCurrent) == _click)
+        if (_click is not null && _eligibleForClick && FindHandler<IPointerClickHandler>(e.ObjectUnderPointer) == _click)
             Send<IPointerClickHandler>(_click, e, static (h, ev) => h.OnPointerClick(ev));
         _event = null;
         _press = _click = _drag = _up = null;
@@ -234,7 +231,7 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
         return null;
     }
 
-    private void Send<T>(SceneObject target, PointerEventData e, Action<T, PointerEventData> call) where T : class
+    private void Send<T>(SceneObject target, PointerEvent e, Action<T, PointerEvent> call) where T : class
     {
         if (target.IsDestroyed) return;
         _sendBuffer.Clear();
@@ -250,13 +247,13 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
 
     // ----- keyboard focus -----
 
-    internal void Focus(InputField field)
+    internal void SetFocus(InputField field)
     {
-        if (_focused is not null && _focused != field) _focused.DeactivateInputField();
+        if (_focused is not null && _focused != field) _focused.EndEdit();
         _focused = field;
     }
 
-    internal void Unfocus(InputField field)
+    internal void ClearFocus(InputField field)
     {
         if (_focused == field) _focused = null;
     }

@@ -8,7 +8,7 @@ public sealed class AnimatorTests
     private static (GameRuntime Rt, Animator Animator, Transform Hips) Rider()
     {
         var rt = new GameRuntime();
-        var controller = new AnimatorController("Rider");
+        var controller = new AnimatorStates("Rider");
         foreach (var (name, yaw) in new[] { ("Idle", 0f), ("acc", 90f), ("InSpeed", 45f), ("RightTurn", 30f) })
         {
             controller.AddState(name, new AnimationClip(name, 1f, loop: true, (_, pose) => pose.SetRotation("Hips", MathUtil.Euler(0, yaw, 0))));
@@ -31,19 +31,19 @@ public sealed class AnimatorTests
     {
         var (rt, animator, hips) = Rider();
         using var _ = rt;
-        Assert.Equal("Idle", animator.GetCurrentStateInfo().Name);
+        Assert.Equal("Idle", animator.CurrentState().Name);
 
         rt.Invoke(() => animator.CrossFade("acc", 0.3f));
-        Assert.True(animator.IsInTransition());
-        Assert.Equal("acc", animator.GetNextStateInfo().Name);
+        Assert.True(animator.IsFading());
+        Assert.Equal("acc", animator.NextState().Name);
         rt.Run(5, 0.03f);   // half way
-        Assert.Equal("Idle", animator.GetCurrentStateInfo().Name);
-        Assert.Equal(0.5f, animator.TransitionProgress(), 3);
+        Assert.Equal("Idle", animator.CurrentState().Name);
+        Assert.Equal(0.5f, animator.FadeProgress(), 3);
         Assert.Equal(45f, MathUtil.ToEuler(hips.LocalRotation).Y, 1);
 
         rt.Run(5, 0.03f);
-        Assert.False(animator.IsInTransition());
-        Assert.True(animator.GetCurrentStateInfo().IsName("acc"));
+        Assert.False(animator.IsFading());
+        Assert.True(animator.CurrentState().IsName("acc"));
         Assert.Equal(90f, MathUtil.ToEuler(hips.LocalRotation).Y, 1);
     }
 
@@ -59,14 +59,14 @@ public sealed class AnimatorTests
             rt.Invoke(() => animator.CrossFade("Idle", 0.3f));   // the state being faded from
             rt.Step(0.03f);
         }
-        Assert.Equal(0.5f, animator.TransitionProgress(), 3);
+        Assert.Equal(0.5f, animator.FadeProgress(), 3);
         rt.Run(10, 0.03f);
-        float before = animator.GetCurrentStateInfo().NormalizedTime;
+        float before = animator.CurrentState().NormalizedTime;
         rt.Invoke(() => animator.CrossFade("InSpeed", 0.3f));
         rt.Invoke(() => animator.Play("InSpeed"));
         rt.Step(0.03f);
-        Assert.False(animator.IsInTransition());
-        Assert.Equal(before + 0.03f, animator.GetCurrentStateInfo().NormalizedTime, 4);
+        Assert.False(animator.IsFading());
+        Assert.Equal(before + 0.03f, animator.CurrentState().NormalizedTime, 4);
     }
 
     [Theory]
@@ -78,10 +78,10 @@ public sealed class AnimatorTests
         var (rt, animator, _) = Rider();
         using var __ = rt;
         rt.Invoke(() => animator.CrossFade("RightTurn", 0.05f, 0, start));
-        Assert.Equal(expected, animator.GetNextStateInfo(0).NormalizedTime, 4);
+        Assert.Equal(expected, animator.NextState(0).NormalizedTime, 4);
         rt.Run(3, 0.02f);
-        Assert.Equal("RightTurn", animator.GetCurrentStateInfo(0).Name);
-        Assert.Equal(expected + 0.06f, animator.GetCurrentStateInfo(0).NormalizedTime, 4);
+        Assert.Equal("RightTurn", animator.CurrentState(0).Name);
+        Assert.Equal(expected + 0.06f, animator.CurrentState(0).NormalizedTime, 4);
     }
 
     [Fact]
@@ -91,11 +91,11 @@ public sealed class AnimatorTests
         using var _ = rt;
         rt.Invoke(() => animator.Play("acc"));
         rt.Step(0.02f);
-        Assert.Equal("acc", animator.GetCurrentStateInfo().Name);
+        Assert.Equal("acc", animator.CurrentState().Name);
         Assert.Equal(90f, MathUtil.ToEuler(hips.LocalRotation).Y, 1);
         rt.Invoke(() => animator.CrossFade("Wheelie", 0.2f));
-        Assert.Equal("acc", animator.GetCurrentStateInfo().Name);
-        Assert.False(animator.IsInTransition());
+        Assert.Equal("acc", animator.CurrentState().Name);
+        Assert.False(animator.IsFading());
         Assert.True(rt.Log.Contains("Animator on 'Rider' has no state 'Wheelie'.", LogLevel.Warning));
     }
 }

@@ -114,16 +114,16 @@ public sealed class AudioSourceTests
         var mixer = new AudioMixer("Engine")
             .Expose("VolumeCompensation", MixerParameterKind.VolumeDecibels)
             .Expose("Distortion", MixerParameterKind.Value, 0.4f);
-        Assert.True(mixer.SetFloat("VolumeCompensation", -6f));
-        Assert.True(mixer.SetFloat("Distortion", 0.7f));
-        Assert.False(mixer.SetFloat("Reverb", 1f));
-        Assert.True(mixer.GetFloat("Distortion", out var d));
+        Assert.True(mixer.SetExposed("VolumeCompensation", -6f));
+        Assert.True(mixer.SetExposed("Distortion", 0.7f));
+        Assert.False(mixer.SetExposed("Reverb", 1f));
+        Assert.True(mixer.TryGetExposed("Distortion", out var d));
         Assert.Equal(0.7f, d);
-        Assert.False(mixer.GetFloat("Reverb", out _));
+        Assert.False(mixer.TryGetExposed("Reverb", out _));
 
         using var rt = new GameRuntime();
         AudioSource source = null!;
-        rt.Invoke(() => source = new SceneObject("Engine").AddComponent<AudioSource>(s => { s.Volume = 0.8f; s.OutputMixerGroup = mixer.Master; }));
+        rt.Invoke(() => source = new SceneObject("Engine").AddComponent<AudioSource>(s => { s.Volume = 0.8f; s.OutputMixer = mixer; }));
         Assert.Equal(0.8f * MathF.Pow(10f, -6f / 20f), source.EffectiveVolume(1f), 5);
         source.Mute = true;
         Assert.Equal(0f, source.EffectiveVolume(1f));

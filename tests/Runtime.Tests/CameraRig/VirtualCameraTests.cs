@@ -9,7 +9,7 @@ public sealed class VirtualCameraTests
     {
         using var rt = new GameRuntime();
         VirtualCamera follow = null!, aim = null!;
-        CameraBrain brain = null!;
+        CameraRigOutput brain = null!;
         Transform player = null!;
         rt.Invoke(() =>
         {
@@ -18,7 +18,7 @@ public sealed class VirtualCameraTests
             follow = new SceneObject("FollowCam").AddComponent<VirtualCamera>(v => { v.Priority = 10; v.Follow = player; v.LookAt = player; });
             aim = new SceneObject("AimCam").AddComponent<VirtualCamera>(v => { v.Priority = 5; v.FieldOfView = 35f; });
             aim.Transform.Position = new Vector3(0, 20, 0);
-            brain = new SceneObject("Main Camera").AddComponent<CameraBrain>();
+            brain = new SceneObject("Main Camera").AddComponent<CameraRigOutput>();
         });
 
         var live = new List<string>();
@@ -58,7 +58,7 @@ public sealed class VirtualCameraTests
         {
             bike = new SceneObject("Bike").Transform;
             cam = new SceneObject("Cam").AddComponent<VirtualCamera>(v => { v.Follow = bike; v.FollowOffset = new Vector3(0, 2, -6); });
-            new SceneObject("Main Camera").AddComponent<CameraBrain>();
+            new SceneObject("Main Camera").AddComponent<CameraRigOutput>();
         });
         rt.Invoke(() => bike.SetPositionAndRotation(new Vector3(5, 1, 5), MathUtil.Euler(0, 90, 0)));   // facing +x
         rt.Step(0.02f);

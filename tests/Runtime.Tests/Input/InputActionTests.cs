@@ -15,8 +15,8 @@ internal sealed class ActionHolder : Component
     protected internal override void OnCreated()
     {
         _steer = Asset!.FindActionMap("Gameplay")!.FindAction("SteeringAngle");
-        _steer!.Performed += c => Events.Add(("performed", c.ReadValue(), GameTime.FrameCount));
-        _steer.Cancelled += c => Events.Add(("cancelled", c.ReadValue(), GameTime.FrameCount));
+        _steer!.Performed += c => Events.Add(("performed", c.Value, GameTime.FrameCount));
+        _steer.Cancelled += c => Events.Add(("cancelled", c.Value, GameTime.FrameCount));
     }
 
     protected internal override void OnEnabled()
@@ -115,8 +115,8 @@ public sealed class InputActionTests
         rt.Invoke(() =>
         {
             var accel = asset["Acceleration"];
-            accel.Performed += c => values.Add(c.ReadValue());
-            accel.Cancelled += c => values.Add(c.ReadValue());
+            accel.Performed += c => values.Add(c.Value);
+            accel.Cancelled += c => values.Add(c.Value);
             accel.Enable();
         });
         rt.Step(0.02f);

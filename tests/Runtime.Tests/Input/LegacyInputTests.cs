@@ -25,8 +25,8 @@ public sealed class LegacyInputTests
         var dev = InputSystem.Of(rt).Virtual!;
         foreach (var k in held) dev.Press(k);
         rt.Step(0.02f);
-        Assert.Equal(horizontal, Read(rt, () => Runtime.Input.GetAxisRaw("Horizontal")));
-        Assert.Equal(vertical, Read(rt, () => Runtime.Input.GetAxisRaw("Vertical")));
+        Assert.Equal(horizontal, Read(rt, () => Runtime.Input.RawAxis("Horizontal")));
+        Assert.Equal(vertical, Read(rt, () => Runtime.Input.RawAxis("Vertical")));
     }
 
     [Fact]
@@ -36,16 +36,16 @@ public sealed class LegacyInputTests
         var dev = InputSystem.Of(rt).Virtual!;
         dev.Press(Key.S);
         rt.Run(5, 0.02f);                         // 0.1 s at 3 per second
-        Assert.Equal(-0.3f, Read(rt, () => Runtime.Input.GetAxis("Vertical")), 4);
+        Assert.Equal(-0.3f, Read(rt, () => Runtime.Input.Axis("Vertical")), 4);
         rt.Run(20, 0.02f);
-        Assert.Equal(-1f, Read(rt, () => Runtime.Input.GetAxis("Vertical")), 4);
+        Assert.Equal(-1f, Read(rt, () => Runtime.Input.Axis("Vertical")), 4);
         dev.Release(Key.S);
         dev.Press(Key.W);
         rt.Step(0.02f);
-        Assert.Equal(0.06f, Read(rt, () => Runtime.Input.GetAxis("Vertical")), 4);
+        Assert.Equal(0.06f, Read(rt, () => Runtime.Input.Axis("Vertical")), 4);
         dev.Release(Key.W);
         rt.Run(50, 0.02f);
-        Assert.Equal(0f, Read(rt, () => Runtime.Input.GetAxis("Vertical")));
+        Assert.Equal(0f, Read(rt, () => Runtime.Input.Axis("Vertical")));
     }
 
     [Fact]
@@ -57,12 +57,12 @@ public sealed class LegacyInputTests
         rt.Step(0.02f);
         dev.MovePointer(130, 80);
         rt.Step(0.02f);
-        Assert.Equal(3f, Read(rt, () => Runtime.Input.GetAxisRaw("Mouse X")), 4);
-        Assert.Equal(-2f, Read(rt, () => Runtime.Input.GetAxis("Mouse Y")), 4);
-        Assert.Equal(new Vector2(130, 80), Runtime.Input.MousePosition);
+        Assert.Equal(3f, Read(rt, () => Runtime.Input.RawAxis("Mouse X")), 4);
+        Assert.Equal(-2f, Read(rt, () => Runtime.Input.Axis("Mouse Y")), 4);
+        Assert.Equal(new Vector2(130, 80), Runtime.Input.PointerPosition);
         rt.Step(0.02f);
-        Assert.Equal(0f, Read(rt, () => Runtime.Input.GetAxisRaw("Mouse X")));
-        Assert.Throws<ArgumentException>(() => rt.Invoke(() => Runtime.Input.GetAxis("Throttle")));
+        Assert.Equal(0f, Read(rt, () => Runtime.Input.RawAxis("Mouse X")));
+        Assert.Throws<ArgumentException>(() => rt.Invoke(() => Runtime.Input.Axis("Throttle")));
     }
 
     [Theory]
@@ -72,7 +72,7 @@ public sealed class LegacyInputTests
     [InlineData("right arrow", Key.RightArrow)]
     [InlineData("space", Key.Space)]
     [InlineData("left shift", Key.LeftShift)]
-    [InlineData("7", Key.Alpha7)]
+    [InlineData("7", Key.Digit7)]
     [InlineData("Backspace", Key.Backspace)]
     public void Keys_are_found_by_name(string name, Key key) => Assert.Equal(key, KeyNames.Parse(name));
 
@@ -82,7 +82,7 @@ public sealed class LegacyInputTests
         using var rt = new GameRuntime();
         var dev = InputSystem.Of(rt).Virtual!;
         var seen = new List<(bool Down, bool Held, bool Up)>();
-        void Look() => rt.Invoke(() => seen.Add((Runtime.Input.GetKeyDown("f"), Runtime.Input.GetKey(Key.F), Runtime.Input.GetKeyUp(Key.F))));
+        void Look() => rt.Invoke(() => seen.Add((Runtime.Input.KeyWentDown("f"), Runtime.Input.KeyHeld(Key.F), Runtime.Input.KeyWentUp(Key.F))));
         dev.Tap(Key.F);
         rt.Step(0.02f);
         Look();
@@ -105,19 +105,19 @@ public sealed class LegacyInputTests
         var dev = InputSystem.Of(rt).Virtual!;
         dev.Press(InputSystem.TiltRightKey);
         rt.Run(10, 0.02f);                        // 0.2 s at 2 per second
-        Assert.Equal(0.4f, Read(rt, () => Runtime.Input.Acceleration.X), 4);
+        Assert.Equal(0.4f, Read(rt, () => Runtime.Input.Tilt.X), 4);
         rt.Run(50, 0.02f);
-        Assert.Equal(1f, Read(rt, () => Runtime.Input.Acceleration.X), 4);
+        Assert.Equal(1f, Read(rt, () => Runtime.Input.Tilt.X), 4);
         dev.Release(InputSystem.TiltRightKey);
         dev.Press(InputSystem.TiltLeftKey);
         rt.Run(25, 0.02f);
-        Assert.Equal(0f, Read(rt, () => Runtime.Input.Acceleration.X), 4);
+        Assert.Equal(0f, Read(rt, () => Runtime.Input.Tilt.X), 4);
         rt.Run(25, 0.02f);
-        Assert.Equal(-1f, Read(rt, () => Runtime.Input.Acceleration.X), 4);
+        Assert.Equal(-1f, Read(rt, () => Runtime.Input.Tilt.X), 4);
 
         dev.SetTilt(0.3f);
         rt.Step(0.02f);
-        Assert.Equal(0.3f, Read(rt, () => Runtime.Input.Acceleration.X));
+        Assert.Equal(0.3f, Read(rt, () => Runtime.Input.Tilt.X));
     }
 
     [Fact]
@@ -128,11 +128,11 @@ public sealed class LegacyInputTests
         var image = Texture.Generate("cursor", 16, 16, (_, _) => Colour.White);
         rt.Invoke(() =>
         {
-            Cursor.SetCursor(image, new Vector2(3, 4));
-            Cursor.LockState = CursorLockMode.Locked;
-            Cursor.Visible = false;
+            MouseCursor.SetImage(image, new Vector2(3, 4));
+            MouseCursor.Lock = CursorLock.Locked;
+            MouseCursor.Visible = false;
         });
         rt.Step(0.02f);
-        Assert.Equal(new CursorState(false, CursorLockMode.Locked, image, new Vector2(3, 4)), dev.Cursor);
+        Assert.Equal(new CursorState(false, CursorLock.Locked, image, new Vector2(3, 4)), dev.Cursor);
     }
 }

@@ -11,7 +11,7 @@ public sealed class TweenTests
         int completedAt = -1;
         int frame = 0;
         Tween tween = null!;
-        rt.Invoke(() => tween = Runtime.Tweens.Value(0f, 10f, 0.5f, v => values.Add((frame, v))).SetDelay(1f).OnComplete(() => completedAt = frame));
+        rt.Invoke(() => tween = Runtime.Tweens.Value(0f, 10f, 0.5f, v => values.Add((frame, v))).WithDelay(1f).WhenComplete(() => completedAt = frame));
 
         for (frame = 1; frame <= 80; frame++) rt.Step(0.02f);
 
@@ -32,7 +32,7 @@ public sealed class TweenTests
         float value = -1;
         bool completed = false;
         Tween tween = null!;
-        rt.Invoke(() => tween = Runtime.Tweens.Value(0f, 1f, 1f, v => value = v).OnComplete(() => completed = true));
+        rt.Invoke(() => tween = Runtime.Tweens.Value(0f, 1f, 1f, v => value = v).WhenComplete(() => completed = true));
         rt.Run(25, 0.02f);
         rt.Invoke(tween.Stop);
         rt.Run(100, 0.02f);
@@ -54,7 +54,7 @@ public sealed class TweenTests
             image = o.AddComponent<Image>(i => i.Colour = Colour.Red.WithAlpha(0.2f));
             group = new SceneObject("Loader").AddComponent<CanvasGroup>();
             // In and then out again after a second, as an error message does.
-            Runtime.Tweens.FadeAlpha(image, 1f, 0.4f).OnComplete(() => Runtime.Tweens.FadeAlpha(image, 0f, 0.4f).SetDelay(1f));
+            Runtime.Tweens.FadeAlpha(image, 1f, 0.4f).WhenComplete(() => Runtime.Tweens.FadeAlpha(image, 0f, 0.4f).WithDelay(1f));
             Runtime.Tweens.FadeAlpha(group, 0f, 0f);   // instant
         });
         rt.Step(0.02f);

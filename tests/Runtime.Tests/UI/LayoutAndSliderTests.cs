@@ -8,16 +8,16 @@ public sealed class LayoutAndSliderTests
     {
         // alignment, container w, h, spacing, padding, control w, control h, child widths, child heights, expected lefts, expected bottoms
         // (lefts and bottoms relative to the container's lower-left corner)
-        new object[] { TextAnchor.MiddleLeft, 2260, 720, 25, new RectOffset(0, 0, 0, 0), false, false, new float[] { 720, 720, 720 }, new float[] { 720, 720, 720 }, new float[] { 0, 745, 1490 }, new float[] { 0, 0, 0 } },
-        new object[] { TextAnchor.MiddleLeft, 3000, 800, 25, new RectOffset(0, 0, 0, 0), false, false, new float[] { 720, 720 }, new float[] { 720, 600 }, new float[] { 0, 745 }, new float[] { 40, 100 } },
-        new object[] { TextAnchor.UpperCenter, 1000, 400, 25, new RectOffset(10, 10, 20, 20), false, false, new float[] { 200, 200 }, new float[] { 100, 300 }, new float[] { 287.5f, 512.5f }, new float[] { 280, 80 } },
-        new object[] { TextAnchor.LowerRight, 1000, 400, 25, new RectOffset(0, 0, 0, 0), false, false, new float[] { 200, 150 }, new float[] { 100, 50 }, new float[] { 625, 850 }, new float[] { 0, 0 } },
-        new object[] { TextAnchor.UpperLeft, 1000, 400, 20, new RectOffset(0, 0, 0, 0), true, true, new float[] { 100, 300 }, new float[] { 50, 50 }, new float[] { 0, 510 }, new float[] { 0, 0 } },
+        new object[] { TextAlign.MiddleLeft, 2260, 720, 25, new RectOffset(0, 0, 0, 0), false, false, new float[] { 720, 720, 720 }, new float[] { 720, 720, 720 }, new float[] { 0, 745, 1490 }, new float[] { 0, 0, 0 } },
+        new object[] { TextAlign.MiddleLeft, 3000, 800, 25, new RectOffset(0, 0, 0, 0), false, false, new float[] { 720, 720 }, new float[] { 720, 600 }, new float[] { 0, 745 }, new float[] { 40, 100 } },
+        new object[] { TextAlign.TopCentre, 1000, 400, 25, new RectOffset(10, 10, 20, 20), false, false, new float[] { 200, 200 }, new float[] { 100, 300 }, new float[] { 287.5f, 512.5f }, new float[] { 280, 80 } },
+        new object[] { TextAlign.BottomRight, 1000, 400, 25, new RectOffset(0, 0, 0, 0), false, false, new float[] { 200, 150 }, new float[] { 100, 50 }, new float[] { 625, 850 }, new float[] { 0, 0 } },
+        new object[] { TextAlign.TopLeft, 1000, 400, 20, new RectOffset(0, 0, 0, 0), true, true, new float[] { 100, 300 }, new float[] { 50, 50 }, new float[] { 0, 510 }, new float[] { 0, 0 } },
     };
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void A_horizontal_layout_places_its_children_side_by_side_with_its_spacing(TextAnchor alignment, int width, int height,
+    public void A_horizontal_layout_places_its_children_side_by_side_with_its_spacing(TextAlign alignment, int width, int height,
         int spacing, RectOffset padding, bool controlWidth, bool controlHeight, float[] widths, float[] heights, float[] lefts, float[] bottoms)
     {
         using var w = new UiWorld();
@@ -35,13 +35,13 @@ public sealed class LayoutAndSliderTests
             {
                 var o = new SceneObject("item_" + i);
                 var r = o.AddComponent<RectTransform>();
-                r.SizeDelta = new Vector2(widths[i], heights[i]);
+                r.SizeOffset = new Vector2(widths[i], heights[i]);
                 o.Transform.SetParent(container.Transform, keepWorldPose: false);
                 children.Add(r);
             }
             // An inactive child takes no place.
             var off = new SceneObject("off");
-            off.AddComponent<RectTransform>().SizeDelta = new Vector2(999, 999);
+            off.AddComponent<RectTransform>().SizeOffset = new Vector2(999, 999);
             off.Transform.SetParent(container.Transform, keepWorldPose: false);
             off.SetActive(false);
         });
@@ -71,15 +71,15 @@ public sealed class LayoutAndSliderTests
         var slider = w.Make(() =>
         {
             var s = r.Object.AddComponent<Slider>();
-            s.FillRect = fill;
-            s.MaxValue = max;
-            s.MinValue = min;
+            s.FillArea = fill;
+            s.Maximum = max;
+            s.Minimum = min;
             s.Value = set;
             return s;
         });
 
         Assert.Equal(kept, slider.Value);
-        Assert.Equal(normalised, slider.NormalizedValue, 5);
+        Assert.Equal(normalised, slider.NormalisedValue, 5);
         Assert.Equal(normalised, fill.AnchorMax.X, 5);
         Assert.Equal(0f, fill.AnchorMin.X);
     }
@@ -94,17 +94,17 @@ public sealed class LayoutAndSliderTests
         {
             r.Object.AddComponent<Image>();
             var s = r.Object.AddComponent<Slider>();
-            s.MaxValue = 100;
+            s.Maximum = 100;
             s.Value = 80;
-            s.OnValueChanged.AddListener(changes.Add);
+            s.Changed.Add(changes.Add);
             return s;
         });
 
-        w.Do(() => slider.MaxValue = 50);          // the value follows the maximum down
+        w.Do(() => slider.Maximum = 50);          // the value follows the maximum down
         Assert.Equal(50f, slider.Value);
-        w.Do(() => slider.NormalizedValue = 0.25f);
+        w.Do(() => slider.NormalisedValue = 0.25f);
         Assert.Equal(12.5f, slider.Value);
-        w.Do(() => slider.SetValueWithoutNotify(30));
+        w.Do(() => slider.SetValueSilently(30));
 
         // Pressing and dragging along the slider sets it by the pointer's place.
         w.Step();
@@ -129,7 +129,7 @@ public sealed class LayoutAndSliderTests
             var img = m.Object.AddComponent<Image>();
             var t = r.Object.AddComponent<Toggle>();
             t.Graphic = img;
-            t.OnValueChanged.AddListener(_ => seen.Add(t.IsOn));
+            t.Changed.Add(_ => seen.Add(t.IsOn));
             return (t, img);
         });
         w.Step();
@@ -139,7 +139,7 @@ public sealed class LayoutAndSliderTests
         Assert.True(toggle.IsOn);
         Assert.True(mark.Enabled);
         w.Do(() => toggle.IsOn = false);           // a change from code reports too
-        w.Do(() => toggle.SetIsOnWithoutNotify(true));
+        w.Do(() => toggle.SetIsOnSilently(true));
         Assert.Equal([true, false], seen);
         Assert.True(mark.Enabled);
     }

@@ -33,8 +33,8 @@ public sealed class PlacementTests
             o.Transform.SetParent(card.Transform, keepWorldPose: false);
             var r = o.AddComponent<RectTransform>();
             r.Pivot = new Vector2(pivotX, pivotY);
-            r.SetInsetAndSizeFromParentEdge(xEdge, xInset, width);
-            r.SetInsetAndSizeFromParentEdge(yEdge, yInset, height);
+            r.PlaceFromParentEdge(xEdge, xInset, width);
+            r.PlaceFromParentEdge(yEdge, yInset, height);
             return r;
         });
 
@@ -66,14 +66,14 @@ public sealed class PlacementTests
 
         w.Do(() =>
         {
-            e.SetInsetAndSizeFromParentEdge(RectEdge.Left, 10, 100);
-            e.SetInsetAndSizeFromParentEdge(RectEdge.Top, 10, 50);
+            e.PlaceFromParentEdge(RectEdge.Left, 10, 100);
+            e.PlaceFromParentEdge(RectEdge.Top, 10, 50);
         });
-        var values = (e.AnchorMin, e.AnchorMax, e.Pivot, e.AnchoredPosition, e.SizeDelta);
+        var values = (e.AnchorMin, e.AnchorMax, e.Pivot, e.AnchoredPosition, e.SizeOffset);
         w.Do(() => e.Transform.SetParent(wide.Transform, keepWorldPose: false));
         w.Step();
 
-        Assert.Equal(values, (e.AnchorMin, e.AnchorMax, e.Pivot, e.AnchoredPosition, e.SizeDelta));
+        Assert.Equal(values, (e.AnchorMin, e.AnchorMax, e.Pivot, e.AnchoredPosition, e.SizeOffset));
         Assert.Equal((10f, 140f, 110f, 190f), FromParentCorner(e));
         Assert.Equal(new UiRect(510, 1080 - 60, 100, 50), e.ScreenRect);
     }
@@ -88,7 +88,7 @@ public sealed class PlacementTests
     {
         using var w = new UiWorld(screenW, screenH);
         w.Step();
-        Assert.Equal(scale, w.Canvas.ScaleFactor, 3);
+        Assert.Equal(scale, w.Canvas.Scale, 3);
         var size = w.Canvas.GetComponent<RectTransform>()!.Size;
         Assert.Equal(unitsW, size.X, 1);
         Assert.Equal(unitsH, size.Y, 1);
@@ -113,7 +113,7 @@ public sealed class PlacementTests
         w.Do(() => bar.Transform.LocalRotation = MathUtil.Euler(0, 0, 90));   // counter-clockwise on the screen
         w.Step();
 
-        Assert.Equal(new Vector2(960, 540), ScreenPoints.WorldToScreenPoint(null, bar.Transform.Position));
+        Assert.Equal(new Vector2(960, 540), ScreenPoints.FromWorld(null, bar.Transform.Position));
         var box = bar.ScreenRect;
         Assert.Equal(940f, box.X, 2);
         Assert.Equal(440f, box.Y, 2);

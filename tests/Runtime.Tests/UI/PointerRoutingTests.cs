@@ -75,7 +75,7 @@ public sealed class PointerRoutingTests
         w.Do(() =>
         {
             r.Object.AddComponent<Image>();
-            r.Object.AddComponent<Button>().OnClick.AddListener(() => count++);
+            r.Object.AddComponent<Button>().Clicked.Add(() => count++);
         });
         w.Step();
 
@@ -97,11 +97,11 @@ public sealed class PointerRoutingTests
         var scroll = w.Make(() =>
         {
             view.Object.AddComponent<Image>();
-            var s = view.Object.AddComponent<ScrollRect>();
+            var s = view.Object.AddComponent<ScrollView>();
             s.Content = content;
             s.Vertical = false;
             buttonRect.Object.AddComponent<Image>();
-            buttonRect.Object.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+            buttonRect.Object.AddComponent<Button>().Clicked.Add(() => clicks++);
             return s;
         });
         w.Step();
@@ -126,7 +126,7 @@ public sealed class PointerRoutingTests
         w.PointerMove(-5000, 1080 - 150);
         w.PointerUp();
         Assert.Equal(start - 2000, content.AnchoredPosition.X, 3);
-        Assert.NotNull(view.Object.GetComponent<RectMask>());
+        Assert.NotNull(view.Object.GetComponent<RectClip>());
         Assert.Same(content, scroll.Content);
     }
 
@@ -139,7 +139,7 @@ public sealed class PointerRoutingTests
         var hidden = w.Element("Far", content.Transform, 800, 200, 50, 200);   // lies right of the viewport
         var rec = w.Make(() =>
         {
-            view.Object.AddComponent<ScrollRect>().Content = content;
+            view.Object.AddComponent<ScrollView>().Content = content;
             hidden.Object.AddComponent<Image>();
             return hidden.Object.AddComponent<PointerRecorder>();
         });
@@ -164,9 +164,9 @@ public sealed class PointerRoutingTests
             var label = textRect.Object.AddComponent<TextLabel>();
             label.RaycastTarget = false;
             var f = r.Object.AddComponent<InputField>();
-            f.TextComponent = label;
-            f.CharacterLimit = 14;
-            f.OnEndEdit.AddListener(ended.Add);
+            f.Label = label;
+            f.MaxLength = 14;
+            f.EditEnded.Add(ended.Add);
             return f;
         });
         w.Step();
@@ -186,7 +186,7 @@ public sealed class PointerRoutingTests
         w.Step();
         // Typing goes in at the caret, up to the limit of 14 characters.
         Assert.Equal("Zë 7and much o", field.Text);
-        Assert.Equal("Zë 7and much o", field.TextComponent!.Text);
+        Assert.Equal("Zë 7and much o", field.Label!.Text);
 
         w.Device.Tap(Key.Enter);
         w.Step();

@@ -39,8 +39,8 @@ internal sealed class UiWorld : IDisposable
         var o = new SceneObject(name);
         o.Transform.SetParent(parent ?? Root, keepWorldPose: false);
         var r = o.AddComponent<RectTransform>();
-        r.SetInsetAndSizeFromParentEdge(RectEdge.Left, left, width);
-        r.SetInsetAndSizeFromParentEdge(RectEdge.Top, top, height);
+        r.PlaceFromParentEdge(RectEdge.Left, left, width);
+        r.PlaceFromParentEdge(RectEdge.Top, top, height);
         return r;
     });
 
@@ -82,9 +82,9 @@ internal sealed class PointerRecorder : Component, IPointerDownHandler, IDragHan
 {
     public readonly List<(string Kind, Vector2 Position, Vector2 Delta, Camera? Camera)> Events = new();
 
-    public void OnPointerDown(PointerEventData e) => Events.Add(("down", e.Position, e.Delta, e.PressEventCamera));
+    public void OnPointerDown(PointerEvent e) => Events.Add(("down", e.Position, e.Delta, e.EventCamera));
 
-    public void OnDrag(PointerEventData e) => Events.Add(("drag", e.Position, e.Delta, e.PressEventCamera));
+    public void OnDrag(PointerEvent e) => Events.Add(("drag", e.Position, e.Delta, e.EventCamera));
 
-    public void OnPointerUp(PointerEventData e) => Events.Add(("up", e.Position, e.Delta, e.PressEventCamera));
+    public void OnPointerUp(PointerEvent e) => Events.Add(("up", e.Position, e.Delta, e.EventCamera));
 }

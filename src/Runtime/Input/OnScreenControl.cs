@@ -5,7 +5,7 @@ namespace Runtime;
 /// bound to that control see it as if a key were held.
 /// </summary>
 [Requires(typeof(RectTransform))]
-public sealed class OnScreenButton : Component, IPointerDownHandler, IPointerUpHandler
+public sealed class OnScreenControl : Component, IPointerDownHandler, IPointerUpHandler
 {
     private bool _held;
 
@@ -16,13 +16,13 @@ public sealed class OnScreenButton : Component, IPointerDownHandler, IPointerUpH
 
     public bool IsHeld => _held;
 
-    public void OnPointerDown(PointerEventData eventData)
+    public void OnPointerDown(PointerEvent eventData)
     {
         _held = true;
         InputSystem.Of(Object.Runtime).SetControl(ControlPath, Value);
     }
 
-    public void OnPointerUp(PointerEventData eventData) => Release();
+    public void OnPointerUp(PointerEvent eventData) => Release();
 
     protected internal override void OnDisabled() => Release();
 
