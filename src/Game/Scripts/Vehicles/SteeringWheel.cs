@@ -42,12 +42,12 @@ public sealed class SteeringWheel : Component, IPointerDownHandler, IDragHandler
 
     protected override void OnStarted() => steeringWheelRect = Transform;
 
-    public void OnPointerDown(PointerEventData eventData) =>
-        PressAt(eventData.Position, ScreenPoints.WorldToScreenPoint(eventData.PressEventCamera, Transform.Position));
+    public void OnPointerDown(PointerEvent eventData) =>
+        PressAt(eventData.Position, ScreenPoints.FromWorld(eventData.EventCamera, Transform.Position));
 
-    public void OnDrag(PointerEventData eventData) => DragTo(eventData.Position);
+    public void OnDrag(PointerEvent eventData) => DragTo(eventData.Position);
 
-    public void OnPointerUp(PointerEventData eventData) => ReleaseAt(eventData.Position);
+    public void OnPointerUp(PointerEvent eventData) => ReleaseAt(eventData.Position);
 
     /// <summary>Pointer down at a screen position, with the wheel's centre on the screen.</summary>
     internal void PressAt(Vector2 pointer, Vector2 centre)
