@@ -20,8 +20,8 @@ public class InputAndWheelUiTests
         VehicleResources.Register(rt);
         var a = VehicleResources.Shared.FindActionMap("Gameplay")!.FindAction(action)!;
         var seen = new List<(string, float)>();
-        a.Performed += c => seen.Add(("performed", c.ReadValue()));
-        a.Cancelled += c => seen.Add(("cancelled", c.ReadValue()));
+        a.Performed += c => seen.Add(("performed", c.Value));
+        a.Cancelled += c => seen.Add(("cancelled", c.Value));
         a.Enable();
         var device = InputSystem.Of(rt).Virtual!;
         device.Press(key);
@@ -62,8 +62,8 @@ public class InputAndWheelUiTests
         var image = new SceneObject("Wheel");
         image.Transform.SetParent(canvas.Transform, keepWorldPose: false);
         var rect = image.AddComponent<RectTransform>();
-        rect.SetInsetAndSizeFromParentEdge(RectEdge.Left, 760, 400);
-        rect.SetInsetAndSizeFromParentEdge(RectEdge.Top, 340, 400);
+        rect.PlaceFromParentEdge(RectEdge.Left, 760, 400);
+        rect.PlaceFromParentEdge(RectEdge.Top, 340, 400);
         image.AddComponent<Image>();
         var wheel = image.AddComponent<SteeringWheel>();
         rt.Step(0.02f);
