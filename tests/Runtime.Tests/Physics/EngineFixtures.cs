@@ -1,7 +1,7 @@
 using System.Numerics;
 using Runtime.PhysicsEngine;
 
-namespace Runtime.Tests.Physics;
+namespace Runtime.Tests.PhysicsTests;
 
 /// <summary>Small scenes on the engine layer, shared by the physics tests.</summary>
 internal static class EngineFixtures

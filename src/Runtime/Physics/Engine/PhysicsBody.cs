@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Runtime.PhysicsEngine;
 
@@ -17,7 +18,7 @@ internal enum BodyKind
 /// </summary>
 internal sealed class PhysicsBody
 {
-    internal readonly RigidBody Rb;
+    internal readonly JitterBody Rb;
     internal readonly List<PhysicsCollider> Colliders = new();
     internal readonly List<PhysicsWheel> Wheels = new();
     internal readonly List<PhysicsJoint> Joints = new();
