@@ -124,13 +124,6 @@ internal sealed class TestCar(PhysicsWorld world, PhysicsBody body, PhysicsWheel
         }
     }
 
-    /// <summary>Sets the car moving straight ahead with its wheels rolling.</summary>
-    public void Launch(float speed)
-    {
-        Body.Velocity = Forward * speed;
-        foreach (var w in Wheels) w.SetSpin(speed / w.Radius);
-    }
-
     public void Drive(float motorTorque, float brakeTorque = 0f, float steer = 0f)
     {
         foreach (var w in Rear) w.MotorTorque = motorTorque;

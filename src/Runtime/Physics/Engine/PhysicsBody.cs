@@ -349,7 +349,7 @@ internal sealed class PhysicsBody
         foreach (var c in Colliders) c.ApplyGeometry(_com);
         _sprungDirty = true;
 
-        if (_kind == BodyKind.Static || Rb.Shapes.Count == 0 && _kind != BodyKind.Dynamic)
+        if (_kind == BodyKind.Static)
         {
             // Shapes moved inside a body the solver does not integrate: refresh its bounds in the tree.
             Rb.Position = Rb.Position;
