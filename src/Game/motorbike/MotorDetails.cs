@@ -1,8 +1,40 @@
 using Runtime;
 
 /// <summary>A text readout of the bike's physics: speed, lean, lean gain, steer angle and rear grip.</summary>
-public sealed partial class MotorDetails : Component
+public sealed class MotorDetails : Component
 {
+    public const string FrontColliderPath = "/MotorcycleWRider/WheelHolderForward/WCollider";
+    public const string RearColliderPath = "/MotorcycleWRider/WheelHolderBack/WCollider";
+
+    private MotorbikeController? _bike;
+    private TextLabel? _velocity, _lean, _omega, _steer, _rear;
+    private WheelCollider? _front, _back;
+
+    protected override void OnStarted()
+    {
+        _bike = SceneObject.FindFirstOfType<MotorbikeController>();
+        _velocity = Label("Velocity");
+        _lean = Label("Lean");
+        _omega = Label("Omega");
+        _steer = Label("Steer");
+        _rear = Label("Rear");
+        _front = SceneObject.Find(FrontColliderPath)?.GetComponent<WheelCollider>();
+        _back = SceneObject.Find(RearColliderPath)?.GetComponent<WheelCollider>();
+    }
+
+    private static TextLabel? Label(string name) => SceneObject.Find(name)?.GetComponent<TextLabel>();
+
+    protected override void OnFrame()
+    {
+        if (_bike is null) return;
+        float v = _bike.Body?.Velocity.Length() ?? 0f;
+        if (_velocity is not null) (_velocity.Text, _velocity.Colour) = VelocityLine(v);
+        if (_lean is not null) (_lean.Text, _lean.Colour) = LeanLine(_bike.Transform.EulerAngles.Z);
+        if (_omega is not null) _omega.Text = OmegaLine(_bike.controlAngle);
+        if (_steer is not null && _front is not null) _steer.Text = SteerLine(_front.SteerAngle);
+        if (_rear is not null && _back is not null) _rear.Text = RearLine(_back.TryGetGroundHit(out var hit) ? hit.Force : 0f);
+    }
+
     public const string VelocityCaption = "Velocity [Km/h] : ";
     public const string LeanCaption = "Lean Angle [deg] : ";
     public const string OmegaCaption = "Control \u03C9 [rad\u22C5s\u22121] : ";

@@ -11,6 +11,33 @@ public sealed partial class MotorbikeController
     /// <summary>How long a gear change cuts the drive, in scaled game time.</summary>
     public const float DisengageSeconds = 0.1f;
 
+    /// <summary>A visible wheel with its collider and its spin angle in degrees (0..360).</summary>
+    public sealed class WheelData(Transform? wheelTransform, WheelCollider? wheelCollider)
+    {
+        public readonly Transform? wheelTransform = wheelTransform;
+        public readonly WheelCollider? wheelCollider = wheelCollider;
+        public float rotation;
+    }
+
+    /// <summary>Visible front and rear wheel.</summary>
+    public Transform? wheelF;
+
+    public Transform? wheelB;
+
+    /// <summary>Front, then rear; built at start.</summary>
+    internal WheelData[] wheels = [];
+
+    /// <summary>Rear mudguard (swing arm) turned toward the bike.</summary>
+    public SceneObject? RearMudGuard;
+
+    /// <summary>Rider model hidden on a fall.</summary>
+    public SceneObject? Rider;
+
+    /// <summary>Clip of the bike's own engine source.</summary>
+    public AudioClip? bikeIdle;
+
+    private AudioSource? _engineSource;
+
     /// <summary>Radius used to set the visible wheel on its contact point.</summary>
     public float wheelRadius = 0.7f;
 
@@ -35,6 +62,60 @@ public sealed partial class MotorbikeController
     public float minEngineSoundPitch = 0.75f;
 
     public float maxEngineSoundPitch = 1.75f;
+
+    /// <summary>
+    /// Sets the fall state: beyond the roll limit, or when the F key went down this frame. The bike's own step never
+    /// calls it; a scene binds it. Nothing clears the state again.
+    /// </summary>
+    public void uprightCheck()
+    {
+        if (!FallsNow(Input.KeyWentDown(Key.F))) return;
+        Rider?.SetActive(false);
+        if (_rigidbody is not null) _rigidbody.CentreOfMass = new Vector3(0f, 0.5f, 0f);
+        fallen = true;
+    }
+
+    private void StartEngineSound()
+    {
+        _engineSource = Object.AddComponent<AudioSource>();
+        _engineSource.Clip = bikeIdle;
+        if (bikeIdle is not null) _engineSource.Play();
+    }
+
+    /// <summary>Sets each visible wheel on its ground contact, spins it with its collider and eases it to the steer angle.</summary>
+    private void updateWheels(float dt)
+    {
+        var up = _transform!.Up;
+        foreach (var w in wheels)
+        {
+            if (w.wheelTransform is not { } t || w.wheelCollider is not { } c) continue;
+            if (c.TryGetGroundHit(out var hit))
+            {
+                var lp = t.LocalPosition;
+                lp.Y = WheelOnGround(lp.Y, t.Position, hit.Point, up, wheelRadius);
+                t.LocalPosition = lp;
+            }
+            w.rotation = WheelSpin(w.rotation, c.Rpm, dt);
+            float yaw = VehicleMath.EaseAngle(WheelYaw(t.LocalRotation), c.SteerAngle, 10f * dt);
+            t.LocalRotation = MathUtil.Euler(w.rotation, yaw, 0f);
+        }
+    }
+
+    /// <summary>Aims the rear mudguard from the rear wheel at the bike while the rear wheel touches the ground.</summary>
+    private void RearMudGuardSuspension()
+    {
+        if (RearMudGuard is null || wheelB is null || WColBack is null || !WColBack.TryGetGroundHit(out _)) return;
+        var aim = _transform!.Position - wheelB.Position - RearMudGuardSusOffset;
+        RearMudGuard.Transform.Rotation = MathUtil.LookRotation(aim, _transform.Forward);
+    }
+
+    /// <summary>Pitch of the bike's own engine source by the km/h readout; the source is started when it has stopped.</summary>
+    private void Engine()
+    {
+        if (_engineSource is null) return;
+        _engineSource.Pitch = EnginePitch(speed);
+        if (!_engineSource.IsPlaying && _engineSource.Clip is not null && _engineSource.IsActiveAndEnabled) _engineSource.Play();
+    }
 
     /// <summary>
     /// The gear estimate: 13 m/s per gear, and a change of the estimate cuts the drive for 0.1 s. Quick successive

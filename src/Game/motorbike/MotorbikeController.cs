@@ -6,9 +6,21 @@ using Runtime;
 /// and a throttle value; each physics step the steer law turns them, with the lean and the lean rate, into a front
 /// steer angle, and the gains and tyre grip adapt to roll and speed.
 /// </summary>
+[Requires(typeof(RigidBody))]
 public sealed partial class MotorbikeController : Component
 {
+    public const string PlayerTag = "Player";
+    public const string SpeedLabelTag = "KMHText";
+
     // ----- tuning (the scene may set others) -----
+
+    /// <summary>Front and rear wheel colliders.</summary>
+    public WheelCollider? WColForward;
+
+    public WheelCollider? WColBack;
+
+    /// <summary>Handlebar object turned by the steer angle.</summary>
+    public SceneObject? handles;
 
     /// <summary>Front steer angle in degrees at full steer output.</summary>
     public float maxSteerAngle = 45f;
@@ -43,6 +55,9 @@ public sealed partial class MotorbikeController : Component
     /// <summary>Centre of mass handed to the rigid body at start.</summary>
     public Vector3 com;
 
+    /// <summary>Holds the action map "Gameplay"; the bike listens to it but never enables it.</summary>
+    public InputActionAsset? inputActions;
+
     // ----- state -----
 
     /// <summary>Speed in m/s measured from the last position change.</summary>
@@ -70,12 +85,174 @@ public sealed partial class MotorbikeController : Component
 
     public bool fallen;
 
+    private RigidBody? _rigidbody;
+    private Transform? _transform;
+    private InputAction? _steeringAction;
+    private InputAction? _accelerationAction;
+    private TextLabel? _speedLabel;
+    private int _shownSpeed = -1;
+
     /// <summary>Roll angle in degrees, -180..180 (read by the telemetry and the tests).</summary>
     public float TurnAngle => turnAngle;
 
     public float SpeedVal => speedVal;
 
     public float PrevOmega => prevOmega;
+
+    public RigidBody? Body => _rigidbody;
+
+    protected override void OnCreated()
+    {
+        var map = inputActions?.FindActionMap("Gameplay");
+        _steeringAction = map?.FindAction("SteeringAngle");
+        _accelerationAction = map?.FindAction("Acceleration");
+        if (_steeringAction is not null)
+        {
+            _steeringAction.Performed += OnSteering;
+            _steeringAction.Cancelled += OnSteering;
+        }
+        if (_accelerationAction is not null)
+        {
+            _accelerationAction.Performed += OnThrottle;
+            _accelerationAction.Cancelled += OnThrottle;
+        }
+        // Nothing sets it back: every later scaled wait and the physics run 15 % faster.
+        GameTime.TimeScale = 1.15f;
+    }
+
+    // The action asset is shared by every holder: a bike that is gone must not keep listening.
+    protected override void OnDestroyed()
+    {
+        if (_steeringAction is not null)
+        {
+            _steeringAction.Performed -= OnSteering;
+            _steeringAction.Cancelled -= OnSteering;
+        }
+        if (_accelerationAction is not null)
+        {
+            _accelerationAction.Performed -= OnThrottle;
+            _accelerationAction.Cancelled -= OnThrottle;
+        }
+    }
+
+    private void OnSteering(InputActionContext c) => angle = c.Value;
+
+    private void OnThrottle(InputActionContext c) => torque = c.Value;
+
+    protected override void OnStarted()
+    {
+        wheels = [new WheelData(wheelF, WColForward), new WheelData(wheelB, WColBack)];
+        _transform = Transform;
+        _rigidbody = GetComponent<RigidBody>();
+        if (_rigidbody is not null) _rigidbody.CentreOfMass = com;
+        startSteerSensitivity = steerSensivity;
+        initialMotorTorque = maxMotorTorque;
+        _speedLabel = SceneObject.FindWithTag(SpeedLabelTag)?.GetComponent<TextLabel>();
+        StartEngineSound();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (_rigidbody is null || _transform is null) return;
+        float dt = GameTime.DeltaTime;
+
+        speed = SpeedReadout(_rigidbody.Velocity);
+        ShowSpeed();
+        turnAngle = RollOf(_transform.EulerAngles.Z);
+
+        if (!fallen)
+        {
+            UprightForce(dt);
+            var result = motoControl(new MotorbikeInput(-angle, torque, 0f, 0f));
+            motoMove(result);
+            steerHelper();
+            steerHandles(dt);
+        }
+
+        updateWheels(dt);
+        RearMudGuardSuspension();
+        CalcGear();
+        Engine();
+    }
+
+    private void ShowSpeed()
+    {
+        if (_speedLabel is null || speed == _shownSpeed) return;
+        _shownSpeed = speed;
+        _speedLabel.Text = SpeedText.Of(speed);
+    }
+
+    /// <summary>Lowers the angular drag, and holds the bike upright and in place while it stands without throttle.</summary>
+    private void UprightForce(float dt)
+    {
+        var rb = _rigidbody!;
+        rb.AngularDrag = UprightAngularDrag(rb.AngularDrag, dt);
+        if (StandsStill)
+        {
+            var e = _transform!.EulerAngles;
+            _transform.Rotation = MathUtil.Euler(e.X, e.Y, 0f);
+            rb.FrozenAxes = FreezeAxes.All;
+        }
+        else
+        {
+            rb.FrozenAxes = FreezeAxes.None;
+        }
+    }
+
+    /// <summary>The steer law on the bike's own pose.</summary>
+    internal MotorbikeInput motoControl(MotorbikeInput input) =>
+        motoControl(input, _transform!.Position, _transform.Up, GameTime.DeltaTime);
+
+    /// <summary>Hands the steer law's result to the wheels.</summary>
+    private void motoMove(MotorbikeInput input)
+    {
+        var rb = _rigidbody!;
+        if (WColForward is not null)
+        {
+            WColForward.SteerAngle = FrontSteerAngle(input.steer);
+            WColForward.BrakeTorque = input.brakeForward * maxForwardBrake;
+        }
+        if (WColBack is not null)
+        {
+            WColBack.BrakeTorque = input.brakeBack * maxBackBrake;
+            WColBack.MotorTorque = input.acceleration * maxMotorTorque;
+        }
+        if (PushesForward) rb.AddForce(_transform!.Forward * ArtificialAcceleration * input.acceleration);
+        if (Input.Axis("Vertical") < 0f)
+        {
+            var v = rb.Velocity;
+            float k = 1f - ArtificialBrake / 10f;
+            rb.Velocity = new Vector3(v.X * k, v.Y, v.Z * k);
+        }
+    }
+
+    /// <summary>Gain adaptation, the righting torque while steering, and the tyre grip by speed.</summary>
+    private void steerHelper()
+    {
+        bool fired = _steeringAction?.WasTriggeredThisFrame ?? false;
+        AdaptGains(fired);
+        if (RightingTorque(fired, out float amount)) _rigidbody!.AddTorque(_transform!.Forward * amount, ForceMode.Acceleration);
+        SetWheelFriction(TyreStiffness(speedVal));
+    }
+
+    /// <summary>Gives both tyres the rear tyre's sideways curve with a new stiffness.</summary>
+    private void SetWheelFriction(float stiffness)
+    {
+        if (WColBack is null) return;
+        var curve = WColBack.SidewaysFriction;
+        curve.Stiffness = stiffness;
+        WColBack.SidewaysFriction = curve;
+        if (WColForward is not null) WColForward.SidewaysFriction = curve;
+    }
+
+    /// <summary>Eases the handlebar's yaw toward the front steer angle.</summary>
+    private void steerHandles(float dt)
+    {
+        if (handles is null || WColForward is null) return;
+        var t = handles.Transform;
+        float yaw = VehicleMath.Signed(t.LocalEulerAngles.Y);
+        t.LocalRotation = MathUtil.Euler(0f, VehicleMath.EaseAngle(yaw, WColForward.SteerAngle, 10f * dt), 0f);
+    }
 
     /// <summary>Whole km/h of a velocity, truncated toward zero.</summary>
     public static int SpeedReadout(Vector3 velocity) => (int)(velocity.Length() * 3.6f);

@@ -27,6 +27,8 @@ public sealed partial class PerfectMouseLook : Component
         targetDirection = new Vector2(e.X, e.Y);
     }
 
+    protected override void OnPhysicsStep() => Look(new Vector2(Input.RawAxis("Mouse X"), Input.RawAxis("Mouse Y")));
+
     /// <summary>One step of the look with the raw mouse motion of the frame.</summary>
     internal void Look(Vector2 rawMouse)
     {

@@ -29,6 +29,12 @@ public sealed partial class SimpleSmoothMouseLook : Component
         }
     }
 
+    protected override void OnFrame()
+    {
+        if (lockCursor && MouseCursor.Lock != CursorLock.Locked) MouseCursor.Lock = CursorLock.Locked;
+        Look(new Vector2(Input.RawAxis("Mouse X"), Input.RawAxis("Mouse Y")));
+    }
+
     internal void Look(Vector2 rawMouse)
     {
         var baseOrientation = MathUtil.Euler(targetDirection.X, targetDirection.Y, 0f);

@@ -4,8 +4,27 @@ using Runtime;
 public readonly record struct RiderCrossFade(string State, float Duration, int Layer = -1, float NormalizedTime = float.NegativeInfinity);
 
 /// <summary>Picks the rider's animation state from the bike's speed and roll each frame.</summary>
-public sealed partial class animController : Component
+public sealed class animController : Component
 {
+    private Animator? _animator;
+    private RigidBody? _root;
+
+    protected override void OnStarted()
+    {
+        _animator = GetComponent<Animator>();
+        _root = Transform.Root.Object.GetComponent<RigidBody>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (_animator is null) return;
+        float v = _root?.Velocity.Length() ?? 0f;
+        float z = Transform.Root.EulerAngles.Z;
+        var (speedFade, turnFade) = Choose(v, z);
+        if (speedFade is { } s) _animator.CrossFade(s.State, s.Duration, s.Layer, s.NormalizedTime);
+        if (turnFade is { } t) _animator.CrossFade(t.State, t.Duration, t.Layer, t.NormalizedTime);
+    }
+
     /// <summary>
     /// The cross-fades of one frame for a speed in m/s and a roll in degrees (0..360): first a speed state, then a
     /// turn state or the cruise state. Either may be absent; exact band edges select nothing.

@@ -1,8 +1,11 @@
+using System.Numerics;
+using Runtime;
+
 /// <summary>
 /// Derives the wheel colliders' spring and damper from a natural frequency and a damping ratio each frame, and
 /// raises the point where the tyre forces act toward the centre of mass so that hard turns do not roll the car.
 /// </summary>
-public sealed partial class EasySuspension : Runtime.Component
+public sealed class EasySuspension : Component
 {
     /// <summary>Natural frequency of the springs (0.1..20).</summary>
     public float naturalFrequency = 10f;
@@ -15,6 +18,32 @@ public sealed partial class EasySuspension : Runtime.Component
 
     /// <summary>Also derive the suspension travel.</summary>
     public bool setSuspensionDistance = true;
+
+    private RigidBody? _rigidbody;
+    private WheelCollider[] _wheels = [];
+
+    protected override void OnStarted()
+    {
+        _rigidbody = GetComponent<RigidBody>();
+        _wheels = GetComponentsInChildren<WheelCollider>();
+    }
+
+    protected override void OnFrame()
+    {
+        float comY = _rigidbody?.CentreOfMass.Y ?? 0f;
+        float gravity = Physics.Gravity.Length();
+        foreach (var w in _wheels)
+        {
+            float m = w.SprungMass;
+            var spring = w.SuspensionSpring;
+            spring.Spring = SpringFor(m, naturalFrequency);
+            spring.Damper = DamperFor(m, spring.Spring, dampingRatio);
+            w.SuspensionSpring = spring;
+            float wheelY = Transform.InverseTransformPoint(w.Transform.Position).Y;
+            w.ForceApplicationDistance = ForceApplicationDistance(comY, wheelY, w.Radius, forceShift);
+            if (SuspensionDistance(m, gravity, spring.TargetPosition, spring.Spring, setSuspensionDistance) is { } d) w.SuspensionDistance = d;
+        }
+    }
 
     /// <summary>Spring stiffness for a sprung mass: m·f².</summary>
     public static float SpringFor(float sprungMass, float naturalFrequency) => sprungMass * naturalFrequency * naturalFrequency;
