@@ -31,13 +31,14 @@ public static class TestTrackScene
     /// <summary>Where the ridden vehicle starts: the near end of the first straight, heading along +z.</summary>
     public static readonly Vector3 Start = Vector3.Zero;
 
+    /// <summary>Spawn points 2 m above the road: a reset casts down from them for the ground.</summary>
     public static readonly Vector3[] SpawnPoints =
     [
-        new(0f, 0f, 0f),
-        new(0f, 0f, 300f),
-        new(2f * CurveRadius, 0f, 300f),
-        new(CurveRadius, 0f, StraightLength + CurveRadius),
-        new(CurveRadius, 0f, -CurveRadius),
+        new(0f, 2f, 0f),
+        new(0f, 2f, 300f),
+        new(2f * CurveRadius, 2f, 300f),
+        new(CurveRadius, 2f, StraightLength + CurveRadius),
+        new(CurveRadius, 2f, -CurveRadius),
     ];
 
     /// <summary>Parked cars beside the start, off the road.</summary>
