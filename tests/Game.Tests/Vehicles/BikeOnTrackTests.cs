@@ -65,6 +65,8 @@ public class BikeOnTrackTests
     {
         using var rig = new TrackRig(TestTrackScene.Name);
         var bike = rig.Find<MotorbikeController>();
+        // the bike has set the game's time scale for good
+        Assert.Equal(1.15f, rig.Runtime.Clock.TimeScale);
         rig.RunUntil(1f);
         Assert.Equal(FreezeAxes.All, bike.Body!.FrozenAxes);
         Assert.Equal(0f, bike.TurnAngle, 3);

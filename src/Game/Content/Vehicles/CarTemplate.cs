@@ -88,7 +88,13 @@ public static class CarTemplate
             v._renderer.Add(cabin.GetComponent<MeshRenderer>()!);
         });
 
-        if (kind == CarControllerKind.None) return;
+        if (kind == CarControllerKind.None)
+        {
+            // A parked car's wheels stand where the springs hold them at rest.
+            foreach (var w in root.GetComponentsInChildren<WheelCollider>(includeInactive: true))
+                WheelShape.Instantiate(w.Transform).Transform.LocalPosition = new Vector3(0f, -0.1f, 0f);
+            return;
+        }
         var start = root.AddComponent<AudioSource>();
         var loop = root.AddComponent<AudioSource>(s => s.Loop = true);
         var startClip = PackagedResources.Load<AudioClip>(VehicleResources.SoundPath("EngineStart"));

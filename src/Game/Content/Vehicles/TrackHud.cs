@@ -22,12 +22,12 @@ public static class TrackHud
 
         var speed = Label(root, "KMHText", "0", 96, Colour.White, TextAlign.MiddleRight, FontStyle.Bold);
         speed.Object.Tag = CarControl.SpeedLabelTag;
-        Place(speed.RectTransform, 1560, 300, 860, 110);
-        Place(Label(root, "KMHUnit", "km/h", 40, Colour.White, TextAlign.MiddleLeft).RectTransform, 1870, 60, 890, 60);
+        Place(speed.RectTransform, 1500, 300, 70, 110);
+        Place(Label(root, "KMHUnit", "km/h", 40, Colour.White, TextAlign.MiddleLeft).RectTransform, 1810, 90, 100, 60);
 
         var sliderObject = Element("KMHSlider", root);
         sliderObject.Object.Tag = CarControl.SpeedSliderTag;
-        Place(sliderObject, 1560, 340, 980, 24);
+        Place(sliderObject, 1500, 390, 190, 20);
         sliderObject.Object.AddComponent<Image>().Colour = new Colour(0.15f, 0.15f, 0.18f, 0.8f);
         var fill = Element("Fill", sliderObject.Transform);
         fill.Stretch();
@@ -45,10 +45,11 @@ public static class TrackHud
             canvasObject.AddComponent<MotorDetails>();
         }
         Place(Label(root, "Help", Help, 26, new Colour(1f, 1f, 1f, 0.85f), TextAlign.MiddleRight).RectTransform, 700, 1190, 20, 36);
+        Place(Label(root, "Scheme", SchemeName(), 30, new Colour(1f, 1f, 1f, 0.85f), TextAlign.MiddleRight).RectTransform, 1290, 600, 230, 40);
 
         var wheelSet = Set(root, "SteeringWheelController");
         var wheel = Element("SteeringWheelImage", wheelSet.Transform);
-        Place(wheel, 80, 360, 680, 360);
+        Place(wheel, 80, 380, 660, 380);
         wheel.Object.Tag = SteeringWheel.WheelTag;
         wheel.Object.AddComponent<Image>().Sprite = new Sprite("SteeringWheel", WheelTexture());
         wheel.Object.AddComponent<SteeringWheel>();
@@ -75,11 +76,16 @@ public static class TrackHud
         return canvasObject;
     }
 
+    private static string SchemeName() =>
+        DevicePreferences.HasKey(ControlScheme.SteeringWheelKey) ? "scheme: steering wheel"
+        : DevicePreferences.HasKey(ControlScheme.ButtonsKey) ? "scheme: buttons"
+        : DevicePreferences.HasKey(ControlScheme.TiltKey) ? "scheme: tilt" : "scheme: none (tilt)";
+
     private static void Pedals(Transform parent)
     {
-        Button(parent, "Pedal", "GAS", 1660, 700, 200, VehicleResources.PedalControl);
-        Button(parent, "Reverse", "REV", 1440, 840, 200, VehicleResources.ReverseControl);
-        Button(parent, "HandBrake", "BRAKE", 1220, 840, 200, VehicleResources.HandBrakeControl);
+        Button(parent, "Pedal", "GAS", 1680, 640, 200, VehicleResources.PedalControl);
+        Button(parent, "Reverse", "REV", 1680, 860, 200, VehicleResources.ReverseControl);
+        Button(parent, "HandBrake", "BRAKE", 1460, 860, 200, VehicleResources.HandBrakeControl);
     }
 
     private static SceneObject Set(Transform root, string name)
