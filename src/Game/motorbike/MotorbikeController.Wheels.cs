@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Runtime;
 
@@ -124,17 +123,18 @@ public sealed partial class MotorbikeController
     internal void CalcGear()
     {
         int gear = (int)MathF.Floor(speedVal / GearSpan);
-        if (gear != currentGear) StartRoutine(Disengage());
+        if (gear != currentGear)
+        {
+            maxMotorTorque = 0f;
+            _engage ??= new DelayedSteps(() => maxMotorTorque = initialMotorTorque);
+            _engage.Schedule(this, DisengageSeconds);
+        }
         currentGear = gear;
         revValue = speedVal % GearSpan / GearSpan;
     }
 
-    private IEnumerator Disengage()
-    {
-        maxMotorTorque = 0f;
-        yield return new WaitSeconds(DisengageSeconds);
-        maxMotorTorque = initialMotorTorque;
-    }
+    // The drive comes back when each change's own wait ends; near a gear's edge that is many times a second.
+    private DelayedSteps? _engage;
 
     /// <summary>Pitch of the bike's own engine source for a km/h readout: full pitch from 37.5 km/h with the defaults.</summary>
     internal float EnginePitch(int kmh) =>

@@ -32,7 +32,10 @@ public sealed class RagdollAnimator : Component
     {
         if (animator is null) return;
         float v = rb?.Velocity.Length() ?? 0f;
-        animator.Play(StateFor(v, rand));
+        string state = StateFor(v, rand);
+        // Playing the state that already plays, with no fade running, changes nothing.
+        if (animator.CurrentState().Name == state && animator.NextState().Name is null or "") return;
+        animator.Play(state);
     }
 
     public static string StateFor(float hipsSpeed, int rand) => hipsSpeed < 2f

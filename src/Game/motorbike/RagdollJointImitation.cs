@@ -65,8 +65,9 @@ public sealed class RagdollJointImitation : Component
 
     private void CollectTagged(Transform root, List<Transform> into)
     {
-        foreach (var child in root.Children)
+        for (int i = 0; i < root.ChildCount; i++)
         {
+            var child = root.GetChild(i);
             if (child.Object.Tag == limbTag) into.Add(child);
             CollectTagged(child, into);
         }
@@ -94,8 +95,10 @@ public sealed class RagdollJointImitation : Component
     private static void CopyRotations(Transform own, Transform? source, bool includeHips)
     {
         if (source is null) return;
-        foreach (var child in own.Children)
+        // By index: this runs for every joint every frame, and must not allocate.
+        for (int i = 0; i < own.ChildCount; i++)
         {
+            var child = own.GetChild(i);
             bool jointed = child.Object.GetComponent<ConfigurableJoint>() is not null;
             if (jointed || includeHips && child.Object.Name == "Hips")
             {
@@ -108,8 +111,9 @@ public sealed class RagdollJointImitation : Component
 
     private static Transform? FindDescendant(Transform root, string name)
     {
-        foreach (var child in root.Children)
+        for (int i = 0; i < root.ChildCount; i++)
         {
+            var child = root.GetChild(i);
             if (child.Object.Name == name) return child;
             var deeper = FindDescendant(child, name);
             if (deeper is not null) return deeper;

@@ -21,8 +21,17 @@ public sealed class animController : Component
         float v = _root?.Velocity.Length() ?? 0f;
         float z = Transform.Root.EulerAngles.Z;
         var (speedFade, turnFade) = Choose(v, z);
-        if (speedFade is { } s) _animator.CrossFade(s.State, s.Duration, s.Layer, s.NormalizedTime);
-        if (turnFade is { } t) _animator.CrossFade(t.State, t.Duration, t.Layer, t.NormalizedTime);
+        if (speedFade is { } s) CrossFade(s);
+        if (turnFade is { } t) CrossFade(t);
+    }
+
+    // A fade to the state that is already playing or already coming changes nothing; asking the animator anyway
+    // would cost a look-up by name every frame.
+    private void CrossFade(in RiderCrossFade f)
+    {
+        var animator = _animator!;
+        if (animator.CurrentState().Name == f.State || animator.NextState().Name == f.State) return;
+        animator.CrossFade(f.State, f.Duration, f.Layer, f.NormalizedTime);
     }
 
     /// <summary>

@@ -33,8 +33,13 @@ public static class RiderRig
 
     public static IEnumerable<string> BoneNames => Bones.Select(b => b.Name);
 
+    // Made once: the poses ask for them every frame.
+    private static readonly Dictionary<string, string> Paths = Bones.ToDictionary(b => b.Name, b => BuildPath(b.Name));
+
     /// <summary>Path of a bone below the rig's root ("Armature/Hips/Spine/Head").</summary>
-    public static string PathOf(string bone)
+    public static string PathOf(string bone) => Paths[bone];
+
+    private static string BuildPath(string bone)
     {
         var parts = new List<string>();
         for (string? b = bone; b is not null; b = Bones.First(x => x.Name == b).Parent) parts.Insert(0, b);

@@ -52,11 +52,11 @@ public static class TestTrackScene
     public static void BuildCar() => Build(TestTrackRider.Car, parkedCars: 4, drivenCars: 0);
 
     /// <summary>Builds the track with the ridden vehicle at the start; the other cars stand in the parking spots.</summary>
-    public static SceneObject Build(TestTrackRider rider, int parkedCars, int drivenCars)
+    public static SceneObject Build(TestTrackRider rider, int parkedCars, int drivenCars, bool telemetry = true)
     {
         Scenery();
         // The screen first: a car looks up the on-screen wheel when it is created.
-        TrackHud.Build(rider == TestTrackRider.Bike);
+        TrackHud.Build(telemetry && rider == TestTrackRider.Bike);
         var spawnRoot = new SceneObject("SpawnPoints");
         for (int i = 0; i < SpawnPoints.Length; i++)
         {
@@ -129,9 +129,9 @@ public static class TestTrackScene
         road.Transform.Position = new Vector3(0f, 0.02f, 0f);
         road.AddComponent<MeshRenderer>(r => { r.Set(RoadMesh(), asphalt); r.IsStatic = true; r.CastShadows = false; });
 
-        // A ramp beside the first straight, and walls: a low one along the outside of the back straight, and the edge of the world.
+        // A ramp beside the first straight, and walls: a low one out to the left of it, and the edge of the world.
         Block("Ramp", new Vector3(-40f, 0.6f, 150f), new Vector3(8f, 0.4f, 14f), MathUtil.Euler(-8f, 0f, 0f), ramp);
-        Block("SideWall", new Vector3(2f * CurveRadius + 30f, 1f, 300f), new Vector3(1f, 2f, 300f), Quaternion.Identity, concrete);
+        Block("SideWall", new Vector3(-200f, 1f, 300f), new Vector3(1f, 2f, 300f), Quaternion.Identity, concrete);
         float edge = GroundSize / 2f;
         Block("WallNorth", new Vector3(0f, 2f, edge), new Vector3(GroundSize, 4f, 2f), Quaternion.Identity, concrete);
         Block("WallSouth", new Vector3(0f, 2f, -edge), new Vector3(GroundSize, 4f, 2f), Quaternion.Identity, concrete);

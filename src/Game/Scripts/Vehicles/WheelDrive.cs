@@ -55,13 +55,13 @@ public sealed class WheelDrive : Component
     private Slider? _kmhSlider;
     private int _shownSpeed = -1;
     private InputAction? _handBrakeAction, _steeringAction, _accelerationAction;
-    private readonly EngineSoundSchedule _engineSound;
+    private readonly DelayedSteps _engineSound;
 
     public int currentGear;
     public int direction;
     public bool changingGear = true;
 
-    public WheelDrive() => _engineSound = new EngineSoundSchedule(EngineSoundStep);
+    public WheelDrive() => _engineSound = new DelayedSteps(EngineSoundStep);
 
     public ControlScheme Scheme => new(_isSteeringWheel, _isButtonsController, _isTiltController);
 
@@ -90,7 +90,6 @@ public sealed class WheelDrive : Component
         _handBrakeAction?.Enable();
         _steeringAction?.Enable();
         _accelerationAction?.Enable();
-        _engineSound.Start(this);
     }
 
     protected override void OnDisabled()
@@ -178,7 +177,7 @@ public sealed class WheelDrive : Component
         changingGear = false;
     }
 
-    protected override void OnAfterFrame() => _engineSound.Schedule(idleEngineSoundVolume);
+    protected override void OnAfterFrame() => _engineSound.Schedule(this, idleEngineSoundVolume);
 
     private void EngineSoundStep()
     {

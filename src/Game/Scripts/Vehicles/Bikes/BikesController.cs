@@ -55,9 +55,9 @@ public sealed class BikesController : Component
     private Slider? _kmhSlider;
     private int _shownSpeed = -1;
     private InputAction? _handBrakeAction, _steeringAction, _accelerationAction;
-    private readonly EngineSoundSchedule _engineSound;
+    private readonly DelayedSteps _engineSound;
 
-    public BikesController() => _engineSound = new EngineSoundSchedule(EngineSoundStep);
+    public BikesController() => _engineSound = new DelayedSteps(EngineSoundStep);
 
     public ControlScheme Scheme => new(_isSteeringWheel, _isButtonsController, _isTiltController);
 
@@ -86,7 +86,6 @@ public sealed class BikesController : Component
         _handBrakeAction?.Enable();
         _steeringAction?.Enable();
         _accelerationAction?.Enable();
-        _engineSound.Start(this);
     }
 
     protected override void OnDisabled()
@@ -135,7 +134,7 @@ public sealed class BikesController : Component
         if (!_isShowcase) speed = CarControl.ShowSpeed(_rigidbody, _kmh, _kmhSlider, ref _shownSpeed);
     }
 
-    protected override void OnAfterFrame() => _engineSound.Schedule(idleEngineSoundVolume);
+    protected override void OnAfterFrame() => _engineSound.Schedule(this, idleEngineSoundVolume);
 
     private void EngineSoundStep()
     {

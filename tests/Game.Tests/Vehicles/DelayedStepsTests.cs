@@ -3,21 +3,19 @@ using Runtime;
 
 namespace Game.Tests.Vehicles;
 
-public class EngineSoundScheduleTests
+public class DelayedStepsTests
 {
     /// <summary>Runs the schedule beside what it stands for: a real timed routine started after every frame.</summary>
     private sealed class Twin : Component
     {
         public readonly List<long> Scheduled = new(), Routines = new();
-        private EngineSoundSchedule? _schedule;
+        private DelayedSteps? _schedule;
 
-        protected override void OnCreated() => _schedule = new EngineSoundSchedule(() => Scheduled.Add(GameTime.FrameCount));
-
-        protected override void OnEnabled() => _schedule!.Start(this);
+        protected override void OnCreated() => _schedule = new DelayedSteps(() => Scheduled.Add(GameTime.FrameCount));
 
         protected override void OnAfterFrame()
         {
-            _schedule!.Schedule(2.5f);
+            _schedule!.Schedule(this, 2.5f);
             StartRoutine(Delayed());
         }
 
