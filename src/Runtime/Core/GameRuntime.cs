@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Runtime;
 
 public sealed record RuntimeOptions
@@ -343,14 +345,39 @@ public sealed class GameRuntime : IDisposable
 
     private void ActivateRecursive(SceneObject o)
     {
-        if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+        if (!o.ActiveInHierarchy) return;
         ActivateObject(o);
-        var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        var t = o.TransformUnchecked;
+        int n = t.ChildList.Count;
+        if (n == 0) return;
+        // Hooks may move children in or out while we walk; SetParent settles those itself.
+        var children = RentChildren(t);
+        try
         {
-            var child = children[i].Object;
-            if (child.ActiveSelf) ActivateRecursive(child);
+            for (int i = 0; i < n; i++)
+            {
+                var child = children[i];
+                if (child.Parent == t && child.Object.ActiveSelf) ActivateRecursive(child.Object);
+            }
         }
+        finally
+        {
+            ReturnChildren(children, n);
+        }
+    }
+
+    private static Transform[] RentChildren(Transform t)
+    {
+        var list = t.ChildList;
+        var array = ArrayPool<Transform>.Shared.Rent(list.Count);
+        list.CopyTo(array);
+        return array;
+    }
+
+    private static void ReturnChildren(Transform[] array, int count)
+    {
+        Array.Clear(array, 0, count);
+        ArrayPool<Transform>.Shared.Return(array);
     }
 
     private void ActivateObject(SceneObject o)
@@ -406,14 +433,32 @@ public sealed class GameRuntime : IDisposable
 
     private void DeactivateRecursive(SceneObject o)
     {
-        foreach (var c in o.ComponentList.ToArray())
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
+            if (o.ActiveInHierarchy) return;   // a hook switched it on again; that switch-on set everything right
+            var c = comps[i];
             if (c.Live) DisableComponent(c);
         }
+        if (o.ActiveInHierarchy) return;
         Routines.StopAllOf(o);
-        foreach (var child in o.Transform.Children.ToArray())
+        var t = o.TransformUnchecked;
+        int n = t.ChildList.Count;
+        if (n == 0) return;
+        var children = RentChildren(t);
+        try
         {
-            if (child.Object.ActiveSelf) DeactivateRecursive(child.Object);
+            // Every child, not only those switched on themselves: a hook may have switched one off
+            // after its parent went off, which left its components running.
+            for (int i = 0; i < n; i++)
+            {
+                var child = children[i];
+                if (child.Parent == t && !child.Object.IsDestroyed) DeactivateRecursive(child.Object);
+            }
+        }
+        finally
+        {
+            ReturnChildren(children, n);
         }
     }
 
@@ -464,8 +509,10 @@ public sealed class GameRuntime : IDisposable
 
     internal void DestroyNow(SceneObject o)
     {
-        if (o.IsDestroyed) return;
-        if (o.ActiveInHierarchy) DeactivateTree(o);
+        if (o.IsDestroyed || o.Dying) return;
+        bool wasActive = o.ActiveInHierarchy;
+        o.Dying = true;
+        if (wasActive) DeactivateTree(o);
         DestroyRecursive(o);
         var t = o.TransformUnchecked;
         if (t.Parent is null) o.Scene.RemoveRoot(o);

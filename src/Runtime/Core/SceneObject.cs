@@ -36,6 +36,9 @@ public sealed class SceneObject
     internal bool DestroyQueued;
     internal double DestroyAt = double.PositiveInfinity;
 
+    /// <summary>Its destruction has begun: it and everything below it count as switched off.</summary>
+    internal bool Dying;
+
     public string Name
     {
         get => _name;
@@ -66,7 +69,8 @@ public sealed class SceneObject
             if (IsDestroyed) return false;
             for (var t = _transform; t is not null; t = t.Parent)
             {
-                if (!t.Object._activeSelf) return false;
+                var o = t.Object;
+                if (!o._activeSelf || o.Dying) return false;
             }
             return true;
         }

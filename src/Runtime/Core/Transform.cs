@@ -43,6 +43,8 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => _children;
 
+    internal List<Transform> ChildList => _children;
+
     public int SiblingIndex => _parent is null ? Object.Scene.RootIndexOf(Object) : _parent._children.IndexOf(this);
 
     public void SetParent(Transform? parent, bool keepWorldPose = true)
