@@ -47,8 +47,11 @@ public sealed class GameRuntime : IDisposable
     private readonly List<IRuntimeSystem> _systems = new();
     private readonly ComponentList _frame = new(HookMask.Frame), _physics = new(HookMask.Physics), _afterFrame = new(HookMask.AfterFrame);
     private readonly List<Component> _pendingStart = new();
-    private readonly List<SceneObject> _pendingDestroy = new();
-    private readonly List<Component> _pendingComponentDestroy = new();
+    // Requests land in the pending lists; the end of the frame swaps each with its working list, so the hooks that
+    // destruction runs can ask for more without allocating.
+    private List<SceneObject> _pendingDestroy = new(), _destroying = new();
+    private List<Component> _pendingComponentDestroy = new(), _destroyingComponents = new();
+    private const int MaxDestroyPasses = 16;
     private readonly List<(SceneObject? Obj, Component? Comp, double At)> _delayedDestroy = new();
     private readonly List<SceneObject> _building = new();
     private readonly HashSet<SceneObject> _buildingSet = new();
@@ -263,22 +266,33 @@ public sealed class GameRuntime : IDisposable
                 if (d.Comp is not null && !d.Comp.Destroyed) _pendingComponentDestroy.Add(d.Comp);
             }
         }
-        if (_pendingComponentDestroy.Count > 0)
+        RunPendingDestroys();
+        Scenes.EndOfFrame();
+        // A load's hooks may ask for destruction too (a second copy of a kept manager removing itself).
+        RunPendingDestroys();
+    }
+
+    private void RunPendingDestroys()
+    {
+        // Destroy hooks may ask for more destruction; it still belongs to this frame.
+        for (int pass = 0; pass < MaxDestroyPasses && (_pendingComponentDestroy.Count > 0 || _pendingDestroy.Count > 0); pass++)
         {
-            var list = _pendingComponentDestroy.ToArray();
-            _pendingComponentDestroy.Clear();
-            foreach (var c in list) DestroyComponentNow(c);
-        }
-        if (_pendingDestroy.Count > 0)
-        {
-            var list = _pendingDestroy.ToArray();
-            _pendingDestroy.Clear();
-            foreach (var o in list) DestroyNow(o);
+            if (_pendingComponentDestroy.Count > 0)
+            {
+                (_pendingComponentDestroy, _destroyingComponents) = (_destroyingComponents, _pendingComponentDestroy);
+                for (int i = 0; i < _destroyingComponents.Count; i++) DestroyComponentNow(_destroyingComponents[i]);
+                _destroyingComponents.Clear();
+            }
+            if (_pendingDestroy.Count > 0)
+            {
+                (_pendingDestroy, _destroying) = (_destroying, _pendingDestroy);
+                for (int i = 0; i < _destroying.Count; i++) DestroyNow(_destroying[i]);
+                _destroying.Clear();
+            }
         }
         _frame.Compact();
         _physics.Compact();
         _afterFrame.Compact();
-        Scenes.EndOfFrame();
     }
 
     // ----- building, activation -----
@@ -511,6 +525,8 @@ public sealed class GameRuntime : IDisposable
     {
         if (o.IsDestroyed || o.Dying) return;
         bool wasActive = o.ActiveInHierarchy;
+        // From here on the tree counts as switched off: nothing in it can be switched on, enabled or given a routine
+        // by the hooks that its destruction runs.
         o.Dying = true;
         if (wasActive) DeactivateTree(o);
         DestroyRecursive(o);
@@ -521,26 +537,56 @@ public sealed class GameRuntime : IDisposable
 
     private void DestroyRecursive(SceneObject o)
     {
-        foreach (var child in o.TransformUnchecked.Children.ToArray()) DestroyRecursive(child.Object);
+        DestroyChildren(o);
         Routines.StopAllOf(o);
-        foreach (var c in o.ComponentList.ToArray())
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.Destroyed) continue;
+            if (c.Live) DisableComponent(c);
             c.Destroyed = true;
             if (c.Created) Call(c, static c => c.OnDestroyed());
         }
-        foreach (var s in _systems)
+        // Children that a destroy hook put under it go with it.
+        DestroyChildren(o);
+        for (int i = 0; i < _systems.Count; i++)
         {
-            try { s.OnObjectDestroyed(o); }
+            try { _systems[i].OnObjectDestroyed(o); }
             catch (Exception e) { Log.Exception(e); }
         }
         o.MarkDestroyed();
         Registry.Remove(o);
     }
 
+    private void DestroyChildren(SceneObject o)
+    {
+        var t = o.TransformUnchecked;
+        int n = t.ChildList.Count;
+        if (n == 0) return;
+        var children = RentChildren(t);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                // One that a hook moved elsewhere lives on; SetParent switched it back on.
+                var child = children[i];
+                if (child.Parent == t && !child.Object.IsDestroyed) DestroyRecursive(child.Object);
+            }
+        }
+        finally
+        {
+            ReturnChildren(children, n);
+        }
+    }
+
     internal void DestroySceneObjects(Scene scene)
     {
-        foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
+        // Objects that destroy hooks make meanwhile join this scene; they go with it.
+        for (int pass = 0; pass < MaxDestroyPasses && scene.Roots.Count > 0; pass++)
+        {
+            foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
+        }
     }
 
     public void Dispose()

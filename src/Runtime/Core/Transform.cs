@@ -49,6 +49,8 @@ public sealed class Transform
 
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
+        Object.ThrowIfDestroyed();
+        if (parent is not null && parent.Object.IsDestroyed) throw new ObjectDestroyedException(parent.Object.Name);
         if (parent == _parent) return;
         for (var p = parent; p is not null; p = p._parent)
         {
