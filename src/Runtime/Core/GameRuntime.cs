@@ -88,6 +88,8 @@ public sealed class GameRuntime : IDisposable
 
     public int ObjectCount => Registry.Count;
 
+    internal int DelayedDestroyCount => _delayedDestroy.Count;
+
     public IReadOnlyList<SceneObject> Objects => Registry.All;
 
     public static GameRuntime Current =>
@@ -260,10 +262,10 @@ public sealed class GameRuntime : IDisposable
             for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
             {
                 var d = _delayedDestroy[i];
-                if (d.At > now) continue;
+                if (d.At > now + GameClock.Tolerance) continue;   // as a wait of the same length
                 _delayedDestroy.RemoveAt(i);
                 if (d.Obj is not null && !d.Obj.IsDestroyed && !d.Obj.DestroyQueued) { d.Obj.DestroyQueued = true; _pendingDestroy.Add(d.Obj); }
-                if (d.Comp is not null && !d.Comp.Destroyed) _pendingComponentDestroy.Add(d.Comp);
+                if (d.Comp is not null && !d.Comp.Destroyed && !d.Comp.DestroyQueued) { d.Comp.DestroyQueued = true; _pendingComponentDestroy.Add(d.Comp); }
             }
         }
         RunPendingDestroys();
@@ -491,7 +493,7 @@ public sealed class GameRuntime : IDisposable
             double at = Clock.TimeExact + delay;
             if (at >= o.DestroyAt) return;   // an earlier request stands
             o.DestroyAt = at;
-            _delayedDestroy.RemoveAll(d => d.Obj == o);
+            RemoveDelayed(o, null);
             _delayedDestroy.Add((o, null, at));
             return;
         }
@@ -505,10 +507,27 @@ public sealed class GameRuntime : IDisposable
     {
         if (delay > 0f)
         {
-            _delayedDestroy.Add((null, c, Clock.TimeExact + delay));
+            // As for objects: one request per component, the earliest.
+            double at = Clock.TimeExact + delay;
+            if (at >= c.DestroyAt) return;
+            c.DestroyAt = at;
+            RemoveDelayed(null, c);
+            _delayedDestroy.Add((null, c, at));
             return;
         }
-        if (!_pendingComponentDestroy.Contains(c)) _pendingComponentDestroy.Add(c);
+        if (c.DestroyQueued) return;
+        c.DestroyQueued = true;
+        c.DestroyAt = Clock.TimeExact;
+        _pendingComponentDestroy.Add(c);
+    }
+
+    private void RemoveDelayed(SceneObject? o, Component? c)
+    {
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var d = _delayedDestroy[i];
+            if ((o is not null && d.Obj == o) || (c is not null && d.Comp == c)) _delayedDestroy.RemoveAt(i);
+        }
     }
 
     internal void DestroyComponentNow(Component c)

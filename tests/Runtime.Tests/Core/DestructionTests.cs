@@ -187,4 +187,46 @@ public class DestructionTests
         Assert.True(parent.IsDestroyed && child.IsDestroyed);
         Assert.Equal(["Killer"], rt.Objects.Select(o => o.Name));
     }
+
+    [Fact]
+    public void A_delayed_component_destroy_asked_for_every_frame_keeps_the_first_request_and_ends_with_a_wait_as_long()
+    {
+        using var rt = TestRuntime.Create();
+        var target = new SceneObject("Smoke").AddComponent<Counter>();
+        var host = new SceneObject("Host").AddComponent<RoutineHost>();
+        long waitEndedAt = 0, destroyedAt = 0;
+        int mostRequestsKept = 0;
+        IEnumerator Wait() { yield return new WaitSeconds(2f); waitEndedAt = GameTime.FrameCount; }
+        new SceneObject("Asker").AddComponent<Probe>(p => p.OnFrameAction = _ =>
+        {
+            if (GameTime.FrameCount == 1) host.Run(Wait());
+            SceneObject.Destroy(target, 2f);   // asked again every frame: the first request decides
+            mostRequestsKept = Math.Max(mostRequestsKept, rt.DelayedDestroyCount);
+        });
+        for (int i = 0; i < 150 && destroyedAt == 0; i++)
+        {
+            rt.Step(0.02f);
+            if (target.IsDestroyed) destroyedAt = rt.FrameCount;
+        }
+        Assert.Equal(101, waitEndedAt);
+        Assert.Equal(waitEndedAt, destroyedAt);
+        Assert.Equal(1, mostRequestsKept);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 2f, 25)]
+    [InlineData(2f, 0.1f, 5)]
+    public void The_earliest_delayed_destroy_of_a_component_wins(float first, float second, int frames)
+    {
+        using var rt = TestRuntime.Create();
+        var o = new SceneObject("A");
+        var c = o.AddComponent<Counter>();
+        SceneObject.Destroy(c, first);
+        SceneObject.Destroy(c, second);
+        rt.Run(frames - 1);
+        Assert.False(c.IsDestroyed);
+        rt.Step(0.02f);
+        Assert.True(c.IsDestroyed);
+        Assert.False(o.IsDestroyed);
+    }
 }
