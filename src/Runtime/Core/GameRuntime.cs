@@ -42,6 +42,7 @@ public interface IRuntimeSystem
 public sealed class GameRuntime : IDisposable
 {
     [ThreadStatic] private static GameRuntime? t_current;
+    [ThreadStatic] private static GameRuntime? t_running;   // whose frame (or Invoke) runs on this thread right now
     private static readonly AsyncLocal<GameRuntime?> FlowCurrent = new();
 
     private readonly List<IRuntimeSystem> _systems = new();
@@ -99,9 +100,13 @@ public sealed class GameRuntime : IDisposable
     {
         get
         {
-            var rt = t_current;
+            // Inside a frame, the runtime being stepped. Elsewhere the async flow decides before the thread does: a pool
+            // thread still remembers whichever runtime last ran on it, which is not the one whose work it runs now.
+            var rt = t_running;
             if (rt is not null && !rt._disposed) return rt;
             rt = FlowCurrent.Value;
+            if (rt is not null && !rt._disposed) return rt;
+            rt = t_current;
             return rt is not null && !rt._disposed ? rt : null;
         }
     }
@@ -144,16 +149,27 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Runs an action as main-thread game code (current runtime and synchronisation context set).</summary>
     public void Invoke(Action action)
     {
-        var prevRt = t_current;
-        var prevCtx = SynchronizationContext.Current;
-        MakeCurrent();
-        SynchronizationContext.SetSynchronizationContext(MainThread);
+        var outer = Enter();
         try { action(); }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(prevCtx);
-            t_current = prevRt ?? this;
-        }
+        finally { Leave(outer); }
+    }
+
+    private (GameRuntime? Running, GameRuntime? Current, GameRuntime? Flow, SynchronizationContext? Context) Enter()
+    {
+        var outer = (t_running, t_current, FlowCurrent.Value, SynchronizationContext.Current);
+        MakeCurrent();
+        t_running = this;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        return outer;
+    }
+
+    // The caller gets back the runtime it had; a thread or flow that had none keeps this one.
+    private void Leave((GameRuntime? Running, GameRuntime? Current, GameRuntime? Flow, SynchronizationContext? Context) outer)
+    {
+        SynchronizationContext.SetSynchronizationContext(outer.Context);
+        t_running = outer.Running;
+        t_current = outer.Current ?? this;
+        FlowCurrent.Value = outer.Flow ?? this;
     }
 
     /// <summary>Steps several frames of the same length.</summary>
@@ -179,18 +195,14 @@ public sealed class GameRuntime : IDisposable
     public void Step(float realDeltaSeconds)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var prevRt = t_current;
-        var prevCtx = SynchronizationContext.Current;
-        MakeCurrent();
-        SynchronizationContext.SetSynchronizationContext(MainThread);
+        var outer = Enter();
         try
         {
             StepFrame(realDeltaSeconds);
         }
         finally
         {
-            SynchronizationContext.SetSynchronizationContext(prevCtx);
-            t_current = prevRt ?? this;
+            Leave(outer);
         }
     }
 
@@ -612,15 +624,14 @@ public sealed class GameRuntime : IDisposable
     {
         if (_disposed) return;
         // The game ends: objects get their destroy hooks.
+        var outer = Enter();
         try
         {
-            var prev = t_current;
-            MakeCurrent();
             DestroySceneObjects(Scenes.ActiveScene);
             DestroySceneObjects(Scenes.KeptScene);
-            t_current = prev;
         }
         catch (Exception e) { Log.Exception(e); }
+        finally { Leave(outer); }
         foreach (var s in _systems)
         {
             if (s is IDisposable d)

@@ -97,6 +97,52 @@ public class AsyncTests
     }
 }
 
+public class CurrentRuntimeTests
+{
+    [Fact]
+    public void Work_that_game_code_sends_to_a_thread_last_used_by_another_runtime_still_reaches_its_own_runtime()
+    {
+        using var a = TestRuntime.Create();
+        ExecutionContext? gameFlow = null;
+        new SceneObject("A").AddComponent<Probe>(p => p.OnStartedAction = _ => gameFlow = ExecutionContext.Capture());
+        a.Step(0.02f);
+
+        GameRuntime? seen = null;
+        GameRuntime? other = null;
+        // A pool thread that once ran a frame of another runtime, now running a work item of A's game code.
+        var worker = new Thread(() =>
+        {
+            using var b = TestRuntime.Create();
+            other = b;
+            b.Step(0.02f);
+            ExecutionContext.Run(gameFlow!, _ =>
+            {
+                seen = GameRuntime.Current;
+                Log.Info("from the worker");
+            }, null);
+        });
+        worker.Start();
+        worker.Join();
+
+        Assert.Same(a, seen);
+        Assert.True(a.Log.Contains("from the worker"));
+        Assert.NotSame(a, other);
+    }
+
+    [Fact]
+    public void Stepping_one_runtime_leaves_the_callers_current_runtime_as_it_was()
+    {
+        using var a = TestRuntime.Create();
+        using var b = TestRuntime.Create();
+        a.Step(0.02f);
+        Assert.Same(b, GameRuntime.Current);
+        a.Invoke(() => Assert.Same(a, GameRuntime.Current));
+        Assert.Same(b, GameRuntime.Current);
+        var seenInTask = Task.Run(() => GameRuntime.TryCurrent).Result;
+        Assert.Same(b, seenInTask);
+    }
+}
+
 public class ValueTests
 {
     [Fact]
