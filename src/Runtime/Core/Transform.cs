@@ -84,15 +84,24 @@ public sealed class Transform
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    public Transform? Find(string relativePath)
+    public Transform? Find(string relativePath) => Find(relativePath.AsSpan());
+
+    // Walks the path in place: paths are looked up every frame by some game code.
+    internal Transform? Find(ReadOnlySpan<char> relativePath)
     {
         var t = this;
-        foreach (var part in relativePath.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = relativePath;
+        while (!rest.IsEmpty)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest[(slash + 1)..];
+            if (part.IsEmpty) continue;
             Transform? next = null;
-            foreach (var c in t._children)
+            var children = t._children;
+            for (int i = 0; i < children.Count; i++)
             {
-                if (c.Object.Name == part) { next = c; break; }
+                if (part.SequenceEqual(children[i].Object.Name)) { next = children[i]; break; }
             }
             if (next is null) return null;
             t = next;
