@@ -48,6 +48,26 @@ public class TransformTests
         if (x < 90 || x > 270) Near(new Vector3(x, y, z), e, 0.01f);
     }
 
+    public static TheoryData<float, float, float> NearGimbalCases => new()
+    {
+        { 89.8f, 30, 60 }, { 89.9f, 10, 100 }, { 89.99f, 200, 45 }, { 90, 30, 60 }, { 90, 0, 0 },
+        { 269.8f, 30, 60 }, { 270, 30, 60 }, { 270.05f, 300, 170 }, { 88, 20, 120 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NearGimbalCases))]
+    public void Euler_angles_near_straight_up_or_down_read_back_as_the_same_rotation(float x, float y, float z)
+    {
+        var q = MathUtil.Euler(x, y, z);
+        var e = MathUtil.ToEuler(q);
+        var back = MathUtil.Euler(e);
+        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            Near(Vector3.Transform(axis, q), Vector3.Transform(axis, back), 2e-4f);   // about 0.01°
+        if (x <= 90 || x >= 270) Assert.InRange(MathF.Abs(MathUtil.DeltaAngle(x, e.X)), 0f, 0.01f);   // pitch read in -90..90
+        if (MathF.Abs(MathUtil.DeltaAngle(x, 90)) < 1e-3f || MathF.Abs(MathUtil.DeltaAngle(x, 270)) < 1e-3f)
+            Assert.Equal(0f, e.Z);   // straight up or down: the turn about the vertical is all yaw
+    }
+
     [Fact]
     public void Euler_order_is_roll_then_pitch_then_yaw()
     {
