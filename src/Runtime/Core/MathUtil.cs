@@ -67,8 +67,13 @@ public static class MathUtil
         return d > 180f ? d - 360f : d;
     }
 
-    public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
-        Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
+    /// <summary>A turn about an axis; no axis (a zero vector, as the cross product of parallel directions) is no turn.</summary>
+    public static Quaternion AngleAxis(float degrees, Vector3 axis)
+    {
+        float length = axis.Length();
+        if (!(length > 1e-12f)) return Quaternion.Identity;
+        return Quaternion.CreateFromAxisAngle(axis / length, degrees * Deg2Rad);
+    }
 
     /// <summary>Rotation whose forward is <paramref name="forward"/> and whose up leans toward <paramref name="up"/>.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)

@@ -58,6 +58,7 @@ public sealed class Transform
         }
         var worldPos = Position;
         var worldRot = Rotation;
+        var worldMatrix = LocalToWorld;
         var worldScale = LossyScale;
         bool wasActive = Object.ActiveInHierarchy;
 
@@ -75,14 +76,27 @@ public sealed class Transform
         {
             _localPosition = parent is null ? worldPos : parent.InverseTransformPoint(worldPos);
             _localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
-            var ps = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
+            _localScale = LocalScaleFor(worldMatrix, worldScale, parent, _localRotation);
         }
         MarkDirty();
         Object.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>The local scale that, under the new parent and with the new local rotation, gives the old world shape.</summary>
+    private static Vector3 LocalScaleFor(Matrix4x4 world, Vector3 worldScale, Transform? parent, Quaternion localRotation)
+    {
+        var toParent = Matrix4x4.Identity;
+        if (parent is not null && !Matrix4x4.Invert(parent.LocalToWorld, out toParent))
+        {
+            // a parent squashed flat has no inverse: divide the scales instead
+            var ps = parent.LossyScale;
+            return new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
+        }
+        var scaled = world * toParent * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(localRotation));
+        return new Vector3(scaled.M11, scaled.M22, scaled.M33);
+    }
 
     public Transform? Find(string relativePath) => Find(relativePath.AsSpan());
 
@@ -169,13 +183,17 @@ public sealed class Transform
         set => Rotation = MathUtil.Euler(value);
     }
 
+    /// <summary>
+    /// The world scale along the object's own axes: the world matrix with the world rotation taken out. Under a
+    /// turned, unevenly scaled parent a parent's stretch lands on whichever own axis now lies along it.
+    /// </summary>
     public Vector3 LossyScale
     {
         get
         {
-            var s = _localScale;
-            for (var p = _parent; p is not null; p = p._parent) s *= p._localScale;
-            return s;
+            if (_parent is null) return _localScale;
+            var m = LocalToWorld * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Rotation));
+            return new Vector3(m.M11, m.M22, m.M33);
         }
     }
 

@@ -139,4 +139,40 @@ public class TransformTests
         b.Transform.SetParent(a.Transform);
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     }
+
+    [Fact]
+    public void A_child_turned_under_a_stretched_parent_keeps_its_shape_when_it_changes_parent_keeping_its_world_pose()
+    {
+        using var rt = TestRuntime.Create();
+        var stretched = new SceneObject("Stretched");
+        stretched.Transform.LocalScale = new Vector3(2, 1, 1);
+        var turned = new SceneObject("Turned");
+        turned.Transform.SetParent(stretched.Transform, keepWorldPose: false);
+        turned.Transform.LocalEulerAngles = new Vector3(0, 90, 0);   // its own x now runs along the parent's z
+        var corners = new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new Vector3(1, 2, 3) };
+        var before = corners.Select(turned.Transform.TransformPoint).ToArray();
+
+        Near(new Vector3(1, 1, 2), turned.Transform.LossyScale);
+        turned.Transform.SetParent(null, keepWorldPose: true);
+        for (int i = 0; i < corners.Length; i++) Near(before[i], turned.Transform.TransformPoint(corners[i]));
+
+        turned.Transform.SetParent(stretched.Transform, keepWorldPose: true);
+        Near(Vector3.One, turned.Transform.LocalScale);
+        for (int i = 0; i < corners.Length; i++) Near(before[i], turned.Transform.TransformPoint(corners[i]));
+    }
+
+    [Fact]
+    public void A_turn_about_no_axis_is_no_turn()
+    {
+        using var rt = TestRuntime.Create();
+        var o = new SceneObject();
+        o.Transform.EulerAngles = new Vector3(0, 30, 0);
+        // an axis made from two parallel directions
+        var axis = Vector3.Cross(Vector3.UnitZ, Vector3.UnitZ * 2);
+        Assert.Equal(Quaternion.Identity, MathUtil.AngleAxis(45, axis));
+        o.Transform.Rotate(axis, 45);
+        o.Transform.RotateAround(Vector3.One, axis, 45);
+        Near(new Vector3(0, 30, 0), o.Transform.EulerAngles);
+        Near(Vector3.Zero, o.Transform.Position);
+    }
 }
