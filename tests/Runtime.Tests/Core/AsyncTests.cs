@@ -129,6 +129,68 @@ public class CurrentRuntimeTests
         Assert.NotSame(a, other);
     }
 
+    private sealed class Worker : Component
+    {
+        public string Label = "";
+        public bool Done;
+        public int FrameThread;
+
+        protected internal override void OnStarted()
+        {
+            FrameThread = Environment.CurrentManagedThreadId;
+            Work().Forget();
+        }
+
+        private async Task Work()
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                await Task.Run(() => Log.Info($"{Label} pool"));
+                Log.Info($"{Label} resumed on the frame thread: {Environment.CurrentManagedThreadId == FrameThread}");
+            }
+            Done = true;
+        }
+    }
+
+    [Fact]
+    public void Runtimes_stepped_on_their_own_threads_at_once_each_keep_their_own_work_and_log()
+    {
+        var runtimes = new GameRuntime?[2];
+        var threads = new Thread[2];
+        for (int k = 0; k < 2; k++)
+        {
+            int index = k;
+            threads[k] = new Thread(() =>
+            {
+                var rt = TestRuntime.Create();
+                runtimes[index] = rt;
+                var w = new SceneObject("W").AddComponent<Worker>(x => x.Label = $"rt{index}");
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                while (!w.Done && sw.Elapsed < TimeSpan.FromSeconds(10))
+                {
+                    rt.Step(0.02f);
+                    Thread.Sleep(1);
+                }
+            });
+            threads[k].Start();
+        }
+        foreach (var t in threads) t.Join();
+        try
+        {
+            for (int k = 0; k < 2; k++)
+            {
+                var entries = runtimes[k]!.Log.Entries;
+                Assert.Equal(10, entries.Count);
+                Assert.All(entries, e => Assert.StartsWith($"rt{k} ", e.Message));
+                Assert.All(entries.Where(e => e.Message.Contains("resumed")), e => Assert.EndsWith("True", e.Message));
+            }
+        }
+        finally
+        {
+            foreach (var rt in runtimes) rt?.Dispose();
+        }
+    }
+
     [Fact]
     public void Stepping_one_runtime_leaves_the_callers_current_runtime_as_it_was()
     {
