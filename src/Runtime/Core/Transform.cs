@@ -82,6 +82,16 @@ public sealed class Transform
         Object.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
+    /// <summary>
+    /// Unit length; a zero quaternion (the default of the type, easily left in a field) counts as no rotation rather
+    /// than filling the hierarchy below with NaN.
+    /// </summary>
+    private static Quaternion Unit(Quaternion q)
+    {
+        float lengthSquared = q.LengthSquared();
+        return lengthSquared > 1e-12f && float.IsFinite(lengthSquared) ? Quaternion.Normalize(q) : Quaternion.Identity;
+    }
+
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     /// <summary>The local scale that, under the new parent and with the new local rotation, gives the old world shape.</summary>
@@ -141,7 +151,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Unit(value); MarkDirty(); }
     }
 
     public Vector3 LocalScale
@@ -171,7 +181,7 @@ public sealed class Transform
         get { Refresh(); return _rotation; }
         set
         {
-            var q = Quaternion.Normalize(value);
+            var q = Unit(value);
             _localRotation = _parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * q);
             MarkDirty();
         }
@@ -199,7 +209,7 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        var q = Quaternion.Normalize(rotation);
+        var q = Unit(rotation);
         if (_parent is null)
         {
             _localPosition = position;

@@ -175,4 +175,22 @@ public class TransformTests
         Near(new Vector3(0, 30, 0), o.Transform.EulerAngles);
         Near(Vector3.Zero, o.Transform.Position);
     }
+
+    [Fact]
+    public void A_zero_quaternion_left_in_a_field_counts_as_no_rotation()
+    {
+        using var rt = TestRuntime.Create();
+        var parent = new SceneObject("P");
+        var child = new SceneObject("C");
+        child.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Quaternion unset = default;
+
+        parent.Transform.Rotation = unset;
+        Near(new Vector3(0, 0, 1), child.Transform.Position);
+        child.Transform.LocalRotation = unset;
+        parent.Transform.SetPositionAndRotation(new Vector3(5, 0, 0), unset);
+        Near(new Vector3(5, 0, 1), child.Transform.Position);
+        Assert.Equal(Quaternion.Identity, child.Transform.Rotation);
+    }
 }
