@@ -174,4 +174,35 @@ public class SceneTests
         Assert.True(toFirst.IsDone);
         Assert.Equal("Second", rt.Scenes.ActiveSceneName);
     }
+
+    [Fact]
+    public void Children_of_a_kept_object_live_on_and_an_object_goes_with_the_scene_of_the_parent_it_last_had()
+    {
+        var journal = new List<string>();
+        using var rt = WithScenes(journal);
+        rt.Scenes.LoadNow("First");
+        var keeper = new SceneObject("Keeper");
+        var stays = new SceneObject("Stays");
+        stays.Transform.SetParent(keeper.Transform);
+        SceneObject.KeepAcrossLoads(keeper);
+        var adopted = SceneObject.Find("A")!;                 // a scene object moved under the kept one
+        adopted.Transform.SetParent(keeper.Transform);
+        var copy = new Template("Badge", _ => { }).Instantiate(keeper.Transform);
+        var leaves = new SceneObject("Leaves");               // moved from the kept one back into the scene
+        leaves.Transform.SetParent(keeper.Transform);
+        leaves.Transform.SetParent(SceneObject.Find("B")!.Transform);
+        var loose = new SceneObject("Loose");                 // unparented from the kept one: still kept
+        loose.Transform.SetParent(keeper.Transform);
+        loose.Transform.SetParent(null);
+
+        rt.Scenes.Load("Second");
+        rt.Step(0.02f);
+
+        foreach (var o in new[] { keeper, stays, adopted, copy, loose }) Assert.False(o.IsDestroyed, o.Name);
+        Assert.All(new[] { keeper, stays, adopted, copy, loose }, o => Assert.Same(rt.Scenes.KeptScene, o.Scene));
+        Assert.True(leaves.IsDestroyed);
+        rt.Step(0.02f);
+        Assert.Contains("a.frame", journal.Skip(journal.IndexOf("c.created")));   // the adopted object's component runs on
+        Assert.Same(adopted, SceneObject.Find("/Keeper/A"));
+    }
 }
