@@ -1,0 +1,591 @@
+namespace Runtime;
+
+public sealed record RuntimeOptions
+{
+    /// <summary>The device preferences file; null keeps them in memory (tests).</summary>
+    public string? PreferencesPath { get; init; }
+
+    /// <summary>The log file; null writes none.</summary>
+    public string? LogFilePath { get; init; }
+
+    public bool LogToConsole { get; init; }
+
+    public int RandomSeed { get; init; } = Environment.TickCount;
+}
+
+/// <summary>A system that hooks the frame loop: physics, input, audio, networking plug in here.</summary>
+public interface IRuntimeSystem
+{
+    /// <summary>Once per frame before anything else (input is read here).</summary>
+    void BeforeFrame(GameRuntime runtime) { }
+
+    /// <summary>Each physics step, after the components' physics-step hooks.</summary>
+    void PhysicsStep(GameRuntime runtime, float fixedDelta) { }
+
+    /// <summary>After each physics step (contact notifications).</summary>
+    void AfterPhysicsStep(GameRuntime runtime) { }
+
+    /// <summary>After the components' after-frame hooks.</summary>
+    void AfterFrame(GameRuntime runtime) { }
+
+    /// <summary>An object is leaving the world.</summary>
+    void OnObjectDestroyed(SceneObject obj) { }
+}
+
+/// <summary>
+/// One running game: its objects, scenes, time, routines and systems. Frames are stepped by the window host, or by a
+/// test with a chosen frame time. Static entry points (GameTime, Scenes, Log, ...) reach the runtime that is current
+/// on the calling thread or async flow.
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    [ThreadStatic] private static GameRuntime? t_current;
+    private static readonly AsyncLocal<GameRuntime?> FlowCurrent = new();
+
+    private readonly List<IRuntimeSystem> _systems = new();
+    private readonly ComponentList _frame = new(HookMask.Frame), _physics = new(HookMask.Physics), _afterFrame = new(HookMask.AfterFrame);
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<SceneObject> _pendingDestroy = new();
+    private readonly List<Component> _pendingComponentDestroy = new();
+    private readonly List<(SceneObject? Obj, Component? Comp, double At)> _delayedDestroy = new();
+    private readonly List<SceneObject> _building = new();
+    private readonly HashSet<SceneObject> _buildingSet = new();
+    private int _buildDepth;
+    private bool _disposed;
+
+    public GameRuntime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        Clock = new GameClock();
+        Log = new LogSink(Options.LogFilePath, Options.LogToConsole);
+        Preferences = new PreferenceStore(Options.PreferencesPath);
+        Resources = new ResourceRegistry();
+        Random = new RandomSource(Options.RandomSeed);
+        MainThread = new MainThreadContext(this);
+        Registry = new ObjectRegistry();
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneDirector(this);
+        MakeCurrent();
+    }
+
+    public RuntimeOptions Options { get; }
+    public GameClock Clock { get; }
+    public LogSink Log { get; }
+    public PreferenceStore Preferences { get; }
+    public ResourceRegistry Resources { get; }
+    public RandomSource Random { get; }
+    public MainThreadContext MainThread { get; }
+    public SceneDirector Scenes { get; }
+    internal ObjectRegistry Registry { get; }
+    internal RoutineScheduler Routines { get; }
+
+    public long FrameCount => Clock.FrameCount;
+
+    public int ObjectCount => Registry.Count;
+
+    public IReadOnlyList<SceneObject> Objects => Registry.All;
+
+    public static GameRuntime Current =>
+        TryCurrent ?? throw new InvalidOperationException("No game runtime is current on this thread.");
+
+    public static GameRuntime? TryCurrent
+    {
+        get
+        {
+            var rt = t_current;
+            if (rt is not null && !rt._disposed) return rt;
+            rt = FlowCurrent.Value;
+            return rt is not null && !rt._disposed ? rt : null;
+        }
+    }
+
+    /// <summary>Makes this runtime the one that static entry points reach on this thread and async flow.</summary>
+    public void MakeCurrent()
+    {
+        t_current = this;
+        FlowCurrent.Value = this;
+        MainThread.MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    public void AddSystem(IRuntimeSystem system) => _systems.Add(system);
+
+    public T? GetSystem<T>() where T : class
+    {
+        foreach (var s in _systems)
+        {
+            if (s is T t) return t;
+        }
+        return null;
+    }
+
+    public IReadOnlyList<IRuntimeSystem> Systems => _systems;
+
+    /// <summary>The most recently created active main camera.</summary>
+    public Camera? GetMainCamera()
+    {
+        var all = Registry.All;
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var o = all[i];
+            if (!o.ActiveInHierarchy) continue;
+            var cam = o.GetComponent<Camera>();
+            if (cam is not null && cam.IsMain && cam.Enabled) return cam;
+        }
+        return null;
+    }
+
+    /// <summary>Runs an action as main-thread game code (current runtime and synchronisation context set).</summary>
+    public void Invoke(Action action)
+    {
+        var prevRt = t_current;
+        var prevCtx = SynchronizationContext.Current;
+        MakeCurrent();
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        try { action(); }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(prevCtx);
+            t_current = prevRt ?? this;
+        }
+    }
+
+    /// <summary>Steps several frames of the same length.</summary>
+    public void Run(int frames, float frameSeconds = 0.02f)
+    {
+        for (int i = 0; i < frames; i++) Step(frameSeconds);
+    }
+
+    /// <summary>Runs frames until the condition holds or the time runs out; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, float frameSeconds = 0.02f)
+    {
+        float t = 0;
+        while (t < maxSeconds)
+        {
+            if (condition()) return true;
+            Step(frameSeconds);
+            t += frameSeconds;
+        }
+        return condition();
+    }
+
+    /// <summary>One frame.</summary>
+    public void Step(float realDeltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var prevRt = t_current;
+        var prevCtx = SynchronizationContext.Current;
+        MakeCurrent();
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        try
+        {
+            StepFrame(realDeltaSeconds);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(prevCtx);
+            t_current = prevRt ?? this;
+        }
+    }
+
+    private void StepFrame(float realDelta)
+    {
+        int steps = Clock.BeginFrame(realDelta);
+        foreach (var s in _systems) Guard(s, static (s, rt) => s.BeforeFrame(rt));
+        RunStarts();
+
+        Clock.InPhysicsStep = true;
+        try
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                Clock.AdvanceFixed();
+                _physics.ForEach(static c => c.OnPhysicsStep(), Log);
+                float dt = Clock.FixedDeltaTime;
+                foreach (var s in _systems) GuardStep(s, dt);
+                foreach (var s in _systems) Guard(s, static (s, rt) => s.AfterPhysicsStep(rt));
+                RunStarts();
+            }
+        }
+        finally
+        {
+            Clock.InPhysicsStep = false;
+        }
+
+        MainThread.Drain();
+        RunStarts();
+        _frame.ForEach(static c => c.OnFrame(), Log);
+        Routines.Resume();
+        RunStarts();
+        _afterFrame.ForEach(static c => c.OnAfterFrame(), Log);
+        foreach (var s in _systems) Guard(s, static (s, rt) => s.AfterFrame(rt));
+        EndOfFrame();
+    }
+
+    private void Guard(IRuntimeSystem s, Action<IRuntimeSystem, GameRuntime> call)
+    {
+        try { call(s, this); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private void GuardStep(IRuntimeSystem s, float dt)
+    {
+        try { s.PhysicsStep(this, dt); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Starts may enable further components; those start in the same pass, in order.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            c.StartQueued = false;
+            if (!c.Live || c.Started || c.Destroyed) continue;
+            c.Started = true;
+            Call(c, static c => c.OnStarted());
+        }
+        _pendingStart.Clear();
+    }
+
+    private void EndOfFrame()
+    {
+        if (_delayedDestroy.Count > 0)
+        {
+            double now = Clock.TimeExact;
+            for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+            {
+                var d = _delayedDestroy[i];
+                if (d.At > now) continue;
+                _delayedDestroy.RemoveAt(i);
+                if (d.Obj is not null && !d.Obj.IsDestroyed && !d.Obj.DestroyQueued) { d.Obj.DestroyQueued = true; _pendingDestroy.Add(d.Obj); }
+                if (d.Comp is not null && !d.Comp.Destroyed) _pendingComponentDestroy.Add(d.Comp);
+            }
+        }
+        if (_pendingComponentDestroy.Count > 0)
+        {
+            var list = _pendingComponentDestroy.ToArray();
+            _pendingComponentDestroy.Clear();
+            foreach (var c in list) DestroyComponentNow(c);
+        }
+        if (_pendingDestroy.Count > 0)
+        {
+            var list = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var o in list) DestroyNow(o);
+        }
+        _frame.Compact();
+        _physics.Compact();
+        _afterFrame.Compact();
+        Scenes.EndOfFrame();
+    }
+
+    // ----- building, activation -----
+
+    internal IDisposable BeginBuild()
+    {
+        _buildDepth++;
+        return new BuildScope(this);
+    }
+
+    private sealed class BuildScope(GameRuntime rt) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            rt.EndBuild();
+        }
+    }
+
+    private void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        var built = _building.ToArray();
+        _building.Clear();
+        _buildingSet.Clear();
+        foreach (var o in built)
+        {
+            if (!o.IsDestroyed && o.ActiveInHierarchy) ActivateRecursive(o);
+        }
+    }
+
+    internal bool IsBuilding => _buildDepth > 0;
+
+    internal void OnComponentAdded(Component c)
+    {
+        var o = c.Object;
+        if (_buildDepth > 0)
+        {
+            if (_buildingSet.Add(o)) _building.Add(o);
+            return;
+        }
+        if (!o.ActiveInHierarchy) return;
+        CreateAndEnable(c);
+    }
+
+    internal void OnObjectCreated(SceneObject o)
+    {
+        if (_buildDepth > 0 && _buildingSet.Add(o)) _building.Add(o);
+    }
+
+    /// <summary>Runs creation and enable hooks of an object that became active, and of its active descendants.</summary>
+    internal void ActivateTree(SceneObject root)
+    {
+        if (_buildDepth > 0)
+        {
+            if (_buildingSet.Add(root)) _building.Add(root);
+            return;
+        }
+        ActivateRecursive(root);
+    }
+
+    private void ActivateRecursive(SceneObject o)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+        ActivateObject(o);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].Object;
+            if (child.ActiveSelf) ActivateRecursive(child);
+        }
+    }
+
+    private void ActivateObject(SceneObject o)
+    {
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!o.ActiveInHierarchy) return;   // a hook switched the object off again
+            CreateAndEnable(comps[i]);
+        }
+    }
+
+    private void CreateAndEnable(Component c)
+    {
+        if (c.Destroyed) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            Call(c, static c => c.OnCreated());
+        }
+        if (c.Enabled && !c.Live && !c.Destroyed && c.Object.ActiveInHierarchy) EnableComponent(c);
+    }
+
+    internal void EnableComponent(Component c)
+    {
+        c.Live = true;
+        if ((c.Hooks & HookMask.Frame) != 0) _frame.Add(c);
+        if ((c.Hooks & HookMask.Physics) != 0) _physics.Add(c);
+        if ((c.Hooks & HookMask.AfterFrame) != 0) _afterFrame.Add(c);
+        Call(c, static c => c.OnEnabled());
+        if (!c.Started && !c.StartQueued && c.Live)
+        {
+            c.StartQueued = true;
+            _pendingStart.Add(c);
+        }
+    }
+
+    internal void DisableComponent(Component c)
+    {
+        if (!c.Live) return;
+        c.Live = false;
+        _frame.Remove(c);
+        _physics.Remove(c);
+        _afterFrame.Remove(c);
+        Call(c, static c => c.OnDisabled());
+    }
+
+    internal void DeactivateTree(SceneObject root)
+    {
+        // Children first lose their hooks with their parent; their routines end too.
+        DeactivateRecursive(root);
+    }
+
+    private void DeactivateRecursive(SceneObject o)
+    {
+        foreach (var c in o.ComponentList.ToArray())
+        {
+            if (c.Live) DisableComponent(c);
+        }
+        Routines.StopAllOf(o);
+        foreach (var child in o.Transform.Children.ToArray())
+        {
+            if (child.Object.ActiveSelf) DeactivateRecursive(child.Object);
+        }
+    }
+
+    private void Call(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    // ----- destruction -----
+
+    internal void RequestDestroy(SceneObject o, float delay)
+    {
+        if (delay > 0f)
+        {
+            double at = Clock.TimeExact + delay;
+            if (at >= o.DestroyAt) return;   // an earlier request stands
+            o.DestroyAt = at;
+            _delayedDestroy.RemoveAll(d => d.Obj == o);
+            _delayedDestroy.Add((o, null, at));
+            return;
+        }
+        if (o.DestroyQueued) return;
+        o.DestroyQueued = true;
+        o.DestroyAt = Clock.TimeExact;
+        _pendingDestroy.Add(o);
+    }
+
+    internal void RequestDestroy(Component c, float delay)
+    {
+        if (delay > 0f)
+        {
+            _delayedDestroy.Add((null, c, Clock.TimeExact + delay));
+            return;
+        }
+        if (!_pendingComponentDestroy.Contains(c)) _pendingComponentDestroy.Add(c);
+    }
+
+    internal void DestroyComponentNow(Component c)
+    {
+        if (c.Destroyed) return;
+        if (c.Live) DisableComponent(c);
+        Routines.StopAll(c);
+        c.Destroyed = true;
+        if (c.Created) Call(c, static c => c.OnDestroyed());
+        c.Object.ComponentList.Remove(c);
+    }
+
+    internal void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        if (o.ActiveInHierarchy) DeactivateTree(o);
+        DestroyRecursive(o);
+        if (o.Transform.Parent is null) o.Scene.RemoveRoot(o);
+        o.Transform.DetachForDestroy();
+    }
+
+    private void DestroyRecursive(SceneObject o)
+    {
+        foreach (var child in o.Transform.Children.ToArray()) DestroyRecursive(child.Object);
+        Routines.StopAllOf(o);
+        foreach (var c in o.ComponentList.ToArray())
+        {
+            if (c.Destroyed) continue;
+            c.Destroyed = true;
+            if (c.Created) Call(c, static c => c.OnDestroyed());
+        }
+        foreach (var s in _systems)
+        {
+            try { s.OnObjectDestroyed(o); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        o.MarkDestroyed();
+        Registry.Remove(o);
+    }
+
+    internal void DestroySceneObjects(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        // The game ends: objects get their destroy hooks.
+        try
+        {
+            var prev = t_current;
+            MakeCurrent();
+            DestroySceneObjects(Scenes.ActiveScene);
+            DestroySceneObjects(Scenes.KeptScene);
+            t_current = prev;
+        }
+        catch (Exception e) { Log.Exception(e); }
+        foreach (var s in _systems)
+        {
+            if (s is IDisposable d)
+            {
+                try { d.Dispose(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
+        _disposed = true;
+        if (t_current == this) t_current = null;
+        if (FlowCurrent.Value == this) FlowCurrent.Value = null;
+        Log.Dispose();
+    }
+}
+
+/// <summary>
+/// Components called each frame. Removal leaves a hole that is closed at the end of the frame, so the list can change
+/// while it is being walked without allocating.
+/// </summary>
+internal sealed class ComponentList(HookMask kind)
+{
+    private Component?[] _items = new Component?[64];
+    private int _count;
+    private int _holes;
+
+    public int Count => _count - _holes;
+
+    private ref int SlotOf(Component c)
+    {
+        if (kind == HookMask.Frame) return ref c.FrameSlot;
+        if (kind == HookMask.Physics) return ref c.PhysicsSlot;
+        return ref c.AfterFrameSlot;
+    }
+
+    public void Add(Component c)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        SlotOf(c) = _count;
+        _items[_count++] = c;
+    }
+
+    public void Remove(Component c)
+    {
+        ref int slot = ref SlotOf(c);
+        if (slot < 0) return;
+        _items[slot] = null;
+        slot = -1;
+        _holes++;
+    }
+
+    public void ForEach(Action<Component> call, LogSink log)
+    {
+        // Count read once: components added during the walk have not started yet anyway.
+        int n = _count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _items[i];
+            if (c is null || !c.Started) continue;
+            try { call(c); }
+            catch (Exception e) { log.Exception(e); }
+        }
+    }
+
+    public void Compact()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var c = _items[r];
+            if (c is null) continue;
+            _items[w] = c;
+            SlotOf(c) = w;
+            w++;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
+}

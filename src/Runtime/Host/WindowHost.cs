@@ -1,0 +1,81 @@
+using Raylib_cs;
+
+namespace Runtime;
+
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = GameIdentity.Title;
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Save a picture of the window after this many frames, then close (for tests).</summary>
+    public string? ScreenshotPath { get; init; }
+    public int ScreenshotAfterFrames { get; init; } = 90;
+
+    /// <summary>Close after this many frames (0: when the window is closed).</summary>
+    public int ExitAfterFrames { get; init; }
+}
+
+/// <summary>Opens the window and runs the frame loop: frame, physics steps, after-frame, then the 3D view and the passes over it.</summary>
+public static class WindowHost
+{
+    public static int TargetFps { get; set; } = 60;
+
+    public static void Run(GameRuntime rt, WindowOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        TargetFps = options.TargetFps;
+        Raylib.SetTargetFPS(TargetFps);
+        using var renderer = new RaylibRenderer();
+        try
+        {
+            int frames = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                if (Raylib.GetFPS() >= 0) Raylib.SetTargetFPS(TargetFps);
+                rt.Step(Raylib.GetFrameTime());
+                int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+                Raylib.BeginDrawing();
+                renderer.Render(rt, w, h);
+                foreach (var pass in Passes(rt)) pass.Draw(rt, w, h);
+                frames++;
+                bool shoot = options.ScreenshotPath is not null && frames == options.ScreenshotAfterFrames;
+                // Read the picture before the buffers swap, while the back buffer holds this frame.
+                if (shoot) SaveScreenshot(options.ScreenshotPath!);
+                Raylib.EndDrawing();
+                if (shoot) break;
+                if (options.ExitAfterFrames > 0 && frames >= options.ExitAfterFrames) break;
+            }
+        }
+        finally
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static IEnumerable<IRenderPass> Passes(GameRuntime rt)
+    {
+        List<IRenderPass>? passes = null;
+        foreach (var s in rt.Systems)
+        {
+            if (s is IRenderPass p) (passes ??= new()).Add(p);
+        }
+        if (passes is null) return [];
+        passes.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        return passes;
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+    }
+}

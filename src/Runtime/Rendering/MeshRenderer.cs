@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Runtime;
+
+/// <summary>Draws a mesh with a material at its object's pose.</summary>
+public sealed class MeshRenderer : Component
+{
+    private Material[] _materials = [new Material("Default", Colour.White)];
+
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The first material.</summary>
+    public Material Material
+    {
+        get => _materials[0];
+        set => _materials[0] = value;
+    }
+
+    /// <summary>All materials; a mesh draws with the first, extra entries serve submeshes set by the game.</summary>
+    public Material[] Materials
+    {
+        get => _materials;
+        set => _materials = value is { Length: > 0 } ? value : throw new ArgumentException("At least one material.");
+    }
+
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>Static scenery the renderer may merge.</summary>
+    public bool IsStatic { get; set; }
+
+    /// <summary>The mesh's box in world space.</summary>
+    public Bounds WorldBounds => Mesh is null ? new Bounds(Transform.Position, Vector3.Zero) : Mesh.LocalBounds.Transformed(Transform.LocalToWorld);
+
+    public MeshRenderer Set(Mesh mesh, Material material)
+    {
+        Mesh = mesh;
+        Material = material;
+        return this;
+    }
+}
+
+/// <summary>The eye the 3D view is drawn from. The most recently enabled camera marked main is used.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.3f;
+    public float FarClip { get; set; } = 1000f;
+    public Colour Background { get; set; } = new(0.53f, 0.72f, 0.9f);
+    public bool IsMain { get; set; } = true;
+
+    /// <summary>The active camera that draws the view, or null.</summary>
+    public static Camera? Main => GameRuntime.Current.GetMainCamera();
+}
+
+/// <summary>The sun: one directional light for the scene, plus an ambient term and fog.</summary>
+public sealed class DirectionalLight : Component
+{
+    public Colour Colour { get; set; } = new(1f, 0.96f, 0.88f);
+    public float Intensity { get; set; } = 1f;
+    public Colour Ambient { get; set; } = new(0.38f, 0.42f, 0.5f);
+    public Colour FogColour { get; set; } = new(0.62f, 0.74f, 0.86f);
+    public float FogDensity { get; set; } = 0.004f;
+
+    /// <summary>The direction the light travels, in world space.</summary>
+    public Vector3 Direction => Transform.Forward;
+}
