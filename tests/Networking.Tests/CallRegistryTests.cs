@@ -5,7 +5,7 @@ namespace Networking.Tests;
 /// </summary>
 public sealed class CallRegistryTests
 {
-    private sealed class Target
+    private sealed class Target : NetworkBehaviour
     {
         public readonly List<string> Calls = [];
         public void Ready(ulong id, bool flag) => Calls.Add($"ready {id} {flag}");

@@ -18,7 +18,7 @@ public static class NetworkCallRegistry
     private static readonly Lock Gate = new();
 
     public static void RegisterServerCall<TBehaviour>(uint id, string name, Action<TBehaviour> body,
-        bool requireOwnership = true) where TBehaviour : class =>
+        bool requireOwnership = true) where TBehaviour : NetworkBehaviour =>
         Add(new CallRegistration(id, name, NetworkCallKind.Server, typeof(TBehaviour), requireOwnership, [],
             (object target, ref MessageReader args) =>
             {
@@ -27,7 +27,7 @@ public static class NetworkCallRegistry
             }));
 
     public static void RegisterServerCall<TBehaviour, T1>(uint id, string name, Action<TBehaviour, T1> body,
-        bool requireOwnership = true) where TBehaviour : class =>
+        bool requireOwnership = true) where TBehaviour : NetworkBehaviour =>
         Add(new CallRegistration(id, name, NetworkCallKind.Server, typeof(TBehaviour), requireOwnership, [typeof(T1)],
             (object target, ref MessageReader args) =>
             {
@@ -37,7 +37,7 @@ public static class NetworkCallRegistry
             }));
 
     public static void RegisterServerCall<TBehaviour, T1, T2>(uint id, string name, Action<TBehaviour, T1, T2> body,
-        bool requireOwnership = true) where TBehaviour : class =>
+        bool requireOwnership = true) where TBehaviour : NetworkBehaviour =>
         Add(new CallRegistration(id, name, NetworkCallKind.Server, typeof(TBehaviour), requireOwnership,
             [typeof(T1), typeof(T2)],
             (object target, ref MessageReader args) =>
@@ -49,7 +49,7 @@ public static class NetworkCallRegistry
             }));
 
     public static void RegisterClientCall<TBehaviour>(uint id, string name, Action<TBehaviour> body)
-        where TBehaviour : class =>
+        where TBehaviour : NetworkBehaviour =>
         Add(new CallRegistration(id, name, NetworkCallKind.Client, typeof(TBehaviour), false, [],
             (object target, ref MessageReader args) =>
             {
@@ -58,7 +58,7 @@ public static class NetworkCallRegistry
             }));
 
     public static void RegisterClientCall<TBehaviour, T1>(uint id, string name, Action<TBehaviour, T1> body)
-        where TBehaviour : class =>
+        where TBehaviour : NetworkBehaviour =>
         Add(new CallRegistration(id, name, NetworkCallKind.Client, typeof(TBehaviour), false, [typeof(T1)],
             (object target, ref MessageReader args) =>
             {
@@ -68,7 +68,7 @@ public static class NetworkCallRegistry
             }));
 
     public static void RegisterClientCall<TBehaviour, T1, T2>(uint id, string name, Action<TBehaviour, T1, T2> body)
-        where TBehaviour : class =>
+        where TBehaviour : NetworkBehaviour =>
         Add(new CallRegistration(id, name, NetworkCallKind.Client, typeof(TBehaviour), false,
             [typeof(T1), typeof(T2)],
             (object target, ref MessageReader args) =>

@@ -37,7 +37,6 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
     private int _nextDirectId = 1;                                    // under _gate
     private readonly SortedSet<int> _clients = [];
     private readonly HashSet<int> _awaitingClosingAck = [];
-    private readonly List<Incoming> _draining = [];
     private readonly List<NetPeer> _sendTargets = [];
     private NetPeer? _upstream;   // the relay, or the host for a direct client
     private State _state = State.Connecting;
@@ -202,16 +201,21 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
 
     // ---- polling thread ----
 
+    /// <summary>
+    /// Handles what was queued before this call, one event at a time, so that a listener that shuts the connection
+    /// down (or polls again) from inside a callback leaves nothing half-done.
+    /// </summary>
     private void Drain()
     {
-        _draining.Clear();
-        lock (_gate)
+        int n;
+        lock (_gate) n = _incoming.Count;
+        for (int i = 0; i < n; i++)
         {
-            while (_incoming.TryDequeue(out var e)) _draining.Add(e);
-        }
-        for (int i = 0; i < _draining.Count; i++)
-        {
-            var e = _draining[i];
+            Incoming e;
+            lock (_gate)
+            {
+                if (!_incoming.TryDequeue(out e)) return;
+            }
             try
             {
                 if (_state != State.Closed) Handle(e);
@@ -221,7 +225,6 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
                 if (e.Buffer is not null) ArrayPool<byte>.Shared.Return(e.Buffer);
             }
         }
-        _draining.Clear();
     }
 
     private void Handle(Incoming e)
