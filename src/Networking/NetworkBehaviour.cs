@@ -37,7 +37,9 @@ public abstract class NetworkBehaviour : Component
     public ulong NetworkObjectId => GetComponent<NetworkObject>()?.NetworkObjectId ?? 0;
 
     /// <summary>Runs on every peer when the network object is spawned there.</summary>
-    protected internal virtual void OnNetworkSpawn() { }
+    protected virtual void OnNetworkSpawn() { }
+
+    internal void RaiseNetworkSpawn() => OnNetworkSpawn();
 
     /// <summary>The base destruction step: the behaviour stops receiving calls. Overrides call it first.</summary>
     protected override void OnDestroyed()

@@ -295,7 +295,7 @@ public sealed class NetworkManager : Component, ITransportListener
         _spawned[obj.NetworkObjectId] = obj;
         foreach (var b in obj.Behaviours)
         {
-            try { b.OnNetworkSpawn(); }
+            try { b.RaiseNetworkSpawn(); }
             catch (Exception e) { _log.Exception(e); }
             if (!IsListening || !obj.IsSpawned) return;
         }

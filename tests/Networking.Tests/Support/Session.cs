@@ -1,0 +1,59 @@
+namespace Networking.Tests.Support;
+
+/// <summary>A host and its clients, connected through the relay or directly, each client in step with the host.</summary>
+internal sealed class Session : IDisposable
+{
+    private readonly RelayFixture? _relay;
+    private readonly RelayServerData? _hostData;
+    public readonly GamePeer Host;
+    public readonly List<GamePeer> Clients = [];
+
+    public Session(string mode, int clients = 2)
+    {
+        Host = new GamePeer();
+        if (mode == "relay")
+        {
+            _relay = new RelayFixture();
+            _hostData = _relay.CreateHostAllocation();
+            Host.Transport.SetRelayServerData(_hostData);
+        }
+        else Host.Transport.SetDirectConnection("127.0.0.1", 0);
+        Assert.True(Host.Manager.StartHost());
+        for (int i = 0; i < clients; i++) Join();
+    }
+
+    /// <summary>Relay data for one more client of this session (relay sessions only).</summary>
+    public RelayServerData JoinAllocation() => _relay!.JoinAllocation(_hostData!);
+
+    public GamePeer C1 => Clients[0];
+    public GamePeer C2 => Clients[1];
+    public GamePeer[] All => [Host, .. Clients];
+
+    /// <summary>A new client, connected and in step; clients join one at a time so their ids are 1, 2, ...</summary>
+    public GamePeer Join()
+    {
+        var c = new GamePeer();
+        if (_relay is not null) c.Transport.SetRelayServerData(_relay.JoinAllocation(_hostData!));
+        else
+        {
+            Assert.True(Frames.Until(() => Host.Transport.DirectListenPort != 0, Host));
+            c.Transport.SetDirectConnection("127.0.0.1", Host.Transport.DirectListenPort);
+        }
+        Clients.Add(c);
+        Assert.True(c.Manager.StartClient());
+        ulong expected = (ulong)Clients.Count;
+        Assert.True(Frames.Until(() => c.Journal.Contains($"connected {expected}") && Host.Journal.Contains($"connected {expected}"), All),
+            $"client {expected} joined");
+        return c;
+    }
+
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("NET_DUMP") == "1")
+            foreach (var p in All)
+                foreach (var e in p.Log) Console.WriteLine($"DUMP {p.Manager.GetHashCode()} {e}");
+        foreach (var p in Clients) p.Dispose();
+        Host.Dispose();
+        _relay?.Dispose();
+    }
+}
