@@ -203,7 +203,6 @@ public sealed class GameRuntime : IDisposable
                 float dt = Clock.FixedDeltaTime;
                 foreach (var s in _systems) GuardStep(s, dt);
                 foreach (var s in _systems) Guard(s, static (s, rt) => s.AfterPhysicsStep(rt));
-                RunStarts();
             }
         }
         finally
@@ -215,7 +214,6 @@ public sealed class GameRuntime : IDisposable
         RunStarts();
         _frame.ForEach(static c => c.OnFrame(), Log);
         Routines.Resume();
-        RunStarts();
         _afterFrame.ForEach(static c => c.OnAfterFrame(), Log);
         foreach (var s in _systems) Guard(s, static (s, rt) => s.AfterFrame(rt));
         EndOfFrame();
@@ -468,13 +466,14 @@ public sealed class GameRuntime : IDisposable
         if (o.IsDestroyed) return;
         if (o.ActiveInHierarchy) DeactivateTree(o);
         DestroyRecursive(o);
-        if (o.Transform.Parent is null) o.Scene.RemoveRoot(o);
-        o.Transform.DetachForDestroy();
+        var t = o.TransformUnchecked;
+        if (t.Parent is null) o.Scene.RemoveRoot(o);
+        t.DetachForDestroy();
     }
 
     private void DestroyRecursive(SceneObject o)
     {
-        foreach (var child in o.Transform.Children.ToArray()) DestroyRecursive(child.Object);
+        foreach (var child in o.TransformUnchecked.Children.ToArray()) DestroyRecursive(child.Object);
         Routines.StopAllOf(o);
         foreach (var c in o.ComponentList.ToArray())
         {

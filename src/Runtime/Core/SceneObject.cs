@@ -19,7 +19,7 @@ public sealed class SceneObject
     {
         Runtime = runtime;
         _name = name;
-        Transform = new Transform(this);
+        _transform = new Transform(this);
         _scene = runtime.Scenes.SceneForNewObjects;
         Serial = runtime.Registry.Add(this);
         _scene.AddRoot(this);
@@ -46,7 +46,12 @@ public sealed class SceneObject
 
     public int Layer { get; set; }
 
-    public Transform Transform { get; }
+    private readonly Transform _transform;
+
+    /// <summary>The object's transform; using it after the object is destroyed is an error.</summary>
+    public Transform Transform => IsDestroyed ? throw new ObjectDestroyedException(_name) : _transform;
+
+    internal Transform TransformUnchecked => _transform;
 
     public Scene Scene => _scene;
 
@@ -58,11 +63,12 @@ public sealed class SceneObject
     {
         get
         {
-            for (var t = Transform; t is not null; t = t.Parent)
+            if (IsDestroyed) return false;
+            for (var t = _transform; t is not null; t = t.Parent)
             {
                 if (!t.Object._activeSelf) return false;
             }
-            return !IsDestroyed;
+            return true;
         }
     }
 

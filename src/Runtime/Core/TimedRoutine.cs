@@ -143,8 +143,8 @@ public sealed class TimedRoutine : IWaitable
         switch (Kind)
         {
             case WaitKind.NextFrame: return true;
-            case WaitKind.Scaled: return clock.TimeExact >= WaitTarget - 1e-9;
-            case WaitKind.Real: return clock.UnscaledTimeExact >= WaitTarget - 1e-9;
+            case WaitKind.Scaled: return clock.TimeExact >= WaitTarget - 1e-6;
+            case WaitKind.Real: return clock.UnscaledTimeExact >= WaitTarget - 1e-6;
             case WaitKind.Condition:
                 try
                 {
