@@ -344,27 +344,26 @@ public sealed class NetworkManager : Component, ITransportListener
             throw new InvalidOperationException(
                 $"{behaviour.GetType().Name} sends {kind.ToString().ToLowerInvariant()} call 0x{callId:X8} with ({string.Join(", ", argumentTypes.Select(t => t.Name))}), " +
                 (call is null ? "which is not registered" : $"registered as {call.Describe()}"));
-        string what = $"{behaviour.GetType().Name}.{call.Name}";
         if (!IsListening)
         {
-            _log.Warning($"Network: {what} not sent: no session is running");
+            _log.Warning($"Network: {behaviour.GetType().Name}.{call.Name} not sent: no session is running");
             return null;
         }
         var obj = behaviour.GetComponent<NetworkObject>();
         int index = obj is { IsSpawned: true } ? Array.IndexOf(obj.Behaviours, behaviour) : -1;
         if (obj is null || index < 0)
         {
-            _log.Warning($"Network: {what} not sent: its network object is not spawned");
+            _log.Warning($"Network: {behaviour.GetType().Name}.{call.Name} not sent: its network object is not spawned");
             return null;
         }
         if (kind == NetworkCallKind.Client && !IsServer)
         {
-            _log.Error($"Network: {what} not sent: only the server sends client calls");
+            _log.Error($"Network: {behaviour.GetType().Name}.{call.Name} not sent: only the server sends client calls");
             return null;
         }
         if (kind == NetworkCallKind.Server && call.RequireOwnership && !obj.IsOwner)
         {
-            _log.Error($"Network: {what} not sent: only the owner of '{obj.Object.Name}' may send it");
+            _log.Error($"Network: {behaviour.GetType().Name}.{call.Name} not sent: only the owner of '{obj.Object.Name}' may send it");
             return null;
         }
         _pendingKind = kind;
