@@ -1,12 +1,81 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
 namespace CloudServer;
 
+/// <summary>The server on its own, for several players: see docs/cloud.md.</summary>
 public static class ServerProgram
 {
-    public static void Main(string[] args)
+    private static readonly Dictionary<string, string> Switches = new(StringComparer.Ordinal)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        ["--database"] = "CloudServer:DatabasePath",
+        ["--relay-address"] = "CloudServer:RelayAddress",
+        ["--relay-port"] = "CloudServer:RelayPort",
+        ["--relay-public-address"] = "CloudServer:RelayPublicAddress",
+        ["--content"] = "CloudServer:ContentDirectory",
+        ["--economy"] = "CloudServer:EconomyFile",
+        ["--remote-config"] = "CloudServer:RemoteConfigFile",
+        ["--lobby-expiry-seconds"] = "CloudServer:LobbyExpirySeconds",
+        ["--store-writes-per-window"] = "CloudServer:StoreWritesPerWindow",
+        ["--store-write-window-seconds"] = "CloudServer:StoreWriteWindowSeconds",
+        ["--fault-injection"] = "CloudServer:EnableFaultInjection",
+    };
+
+    public const int DefaultHttpPort = 7780;
+    public const int DefaultRelayPort = 7781;
+
+    public static int Main(string[] args)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddCommandLine(args, Switches);
+        CloudServerOptions options;
+        try
+        {
+            options = ReadOptions(builder.Configuration.GetSection("CloudServer"));
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("bad setting: " + e.Message);
+            return 2;
+        }
+        options.LogToConsole = true;
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
+            builder.WebHost.UseUrls($"http://127.0.0.1:{DefaultHttpPort.ToString(CultureInfo.InvariantCulture)}");
+
+        using var core = new ServerCore(options);
+        core.Configure(builder);
         var app = builder.Build();
-        app.MapGet("/", () => "ok");
-        app.Run();
+        core.Map(app);
+        app.Start();
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        Console.WriteLine($"CloudServer listening on {string.Join(' ', addresses)} relay udp {core.RelayEndPoint} database {core.DatabasePath}");
+        app.WaitForShutdown();
+        return 0;
+    }
+
+    internal static CloudServerOptions ReadOptions(IConfiguration c)
+    {
+        var o = new CloudServerOptions { RelayPort = DefaultRelayPort };
+        if (c["DatabasePath"] is { Length: > 0 } db) o.DatabasePath = db;
+        if (c["RelayAddress"] is { Length: > 0 } ra) o.RelayAddress = IPAddress.Parse(ra);
+        if (c["RelayPort"] is { Length: > 0 } rp) o.RelayPort = Int(rp, 0, 65535);
+        if (c["RelayPublicAddress"] is { Length: > 0 } pa) o.RelayPublicAddress = IPAddress.Parse(pa);
+        if (c["ContentDirectory"] is { Length: > 0 } cd) o.ContentDirectory = cd;
+        if (c["EconomyFile"] is { Length: > 0 } ef) o.EconomyFile = ef;
+        if (c["RemoteConfigFile"] is { Length: > 0 } rc) o.RemoteConfigFile = rc;
+        if (c["LobbyExpirySeconds"] is { Length: > 0 } le) o.LobbyExpiry = TimeSpan.FromSeconds(Int(le, 1, 86400));
+        if (c["StoreWritesPerWindow"] is { Length: > 0 } sw) o.StoreWritesPerWindow = Int(sw, 1, 1_000_000);
+        if (c["StoreWriteWindowSeconds"] is { Length: > 0 } ww) o.StoreWriteWindow = TimeSpan.FromSeconds(Int(ww, 1, 86400));
+        if (c["EnableFaultInjection"] is { Length: > 0 } fi) o.EnableFaultInjection = bool.Parse(fi);
+        return o;
+    }
+
+    private static int Int(string text, int min, int max)
+    {
+        var v = int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        if (v < min || v > max) throw new FormatException($"{text} is outside {min}..{max}");
+        return v;
     }
 }

@@ -1,0 +1,53 @@
+using System.Collections.Concurrent;
+using CloudServer.Storage;
+
+namespace CloudServer.Auth;
+
+/// <summary>Session tokens: handed out once, kept only as hashes, checked on every call but sign-in.</summary>
+internal sealed class SessionStore(Database db, CloudServerOptions options)
+{
+    private readonly ConcurrentDictionary<string, (string Player, long Expires)> _cache = new(StringComparer.Ordinal);
+    private readonly TimeProvider _clock = options.TimeProvider;
+
+    public async Task<Session> CreateAsync(string playerId)
+    {
+        var token = Ids.Secret();
+        long expires = Ids.Millis(_clock) + (long)options.SessionLifetime.TotalMilliseconds;
+        await db.WriteAsync((c, tx) => Database.Execute(c,
+            "INSERT INTO sessions(token_hash, player_id, expires) VALUES ($h, $p, $e)", tx,
+            ("$h", Ids.Hash(token)), ("$p", playerId), ("$e", expires)));
+        return new Session(playerId, token, expires);
+    }
+
+    /// <summary>The player of a "Bearer" authorisation header; refuses a missing, unknown or expired token.</summary>
+    public string Authenticate(string authorization)
+    {
+        const string prefix = "Bearer ";
+        if (!authorization.StartsWith(prefix, StringComparison.Ordinal) || authorization.Length > 512)
+            throw new ServiceError(ErrorKind.Unauthorised, "a session token is required");
+        var token = authorization[prefix.Length..].Trim();
+        if (token.Length == 0) throw new ServiceError(ErrorKind.Unauthorised, "a session token is required");
+        var key = Convert.ToBase64String(Ids.Hash(token));
+        long now = Ids.Millis(_clock);
+        if (!_cache.TryGetValue(key, out var s))
+        {
+            var row = db.Read(c =>
+            {
+                using var cmd = Database.Command(c, "SELECT player_id, expires FROM sessions WHERE token_hash = $h", null, ("$h", Ids.Hash(token)));
+                using var r = cmd.ExecuteReader();
+                return r.Read() ? (r.GetString(0), r.GetInt64(1)) : ((string, long)?)null;
+            });
+            if (row is null) throw new ServiceError(ErrorKind.Unauthorised, "invalid session token");
+            s = row.Value;
+            _cache[key] = s;
+        }
+        if (s.Expires <= now)
+        {
+            _cache.TryRemove(key, out _);
+            throw new ServiceError(ErrorKind.Unauthorised, "session expired");
+        }
+        return s.Player;
+    }
+}
+
+internal sealed record Session(string PlayerId, string Token, long ExpiresUnixMs);
