@@ -72,6 +72,9 @@ public sealed class NetworkManager : Component, ITransportListener
 
     internal MessageWriter Writer => _writer;
 
+    /// <summary>The transport's connection is up: a host reached the relay, a client has its id.</summary>
+    internal bool IsTransportRunning => _connection is { IsRunning: true };
+
     // ---- lifecycle ----
 
     protected override void OnCreated()

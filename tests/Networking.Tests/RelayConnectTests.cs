@@ -59,9 +59,10 @@ public sealed class RelayConnectTests
     [Fact]
     public void AWrongKeyIsRefusedByTheRelayAndTheReasonReachesTheListener()
     {
-        using var relay = new StandInRelay();
-        var good = relay.CreateHostAllocation(out var conn);
-        var forged = new RelayServerData("127.0.0.1", relay.Port, good.AllocationId.ToArray(), [9, 9, 9], conn, null, false);
+        using var relay = new RelayFixture();
+        var good = relay.CreateHostAllocation();
+        var forged = new RelayServerData(good.Address.ToString(), good.Port, good.AllocationId.ToArray(), [9, 9, 9],
+            good.ConnectionData.ToArray(), null, false);
         using var host = TestPeer.RelayHost(forged);
         Assert.True(Pump.Until(() => host.Listener.StoppedReason is not null, host));
         Assert.Equal("ConnectionRejected: bad proof", host.Listener.StoppedReason);
@@ -71,8 +72,8 @@ public sealed class RelayConnectTests
     [Fact]
     public void AClientOfAnAbsentHostIsRefused()
     {
-        using var relay = new StandInRelay();
-        var hostData = relay.CreateHostAllocation(out _);
+        using var relay = new RelayFixture();
+        var hostData = relay.CreateHostAllocation();
         using var client = TestPeer.RelayClient(relay.JoinAllocation(hostData));
         Assert.True(Pump.Until(() => client.Listener.StoppedReason is not null, client));
         Assert.Equal("ConnectionRejected: host not connected", client.Listener.StoppedReason);

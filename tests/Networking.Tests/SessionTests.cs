@@ -153,7 +153,7 @@ public sealed class SessionTests
         s.Host.Do(() =>
         {
             var table = s.Host.Find<ReadyTable>();
-            for (ulong i = 0; i < 200; i++) table.UpdatePlayerClientRpc(i, true);
+            for (ulong i = 0; i < 1000; i++) table.UpdatePlayerClientRpc(i, true);
             NetworkManager.Instance!.Shutdown();
         });
         Assert.False(s.Host.Manager.IsListening);
@@ -161,7 +161,7 @@ public sealed class SessionTests
             s.Clients.ToArray()));
         foreach (var c in s.Clients)
         {
-            Assert.Equal(Enumerable.Range(0, 200).Select(i => $"update {i} True"), c.Journal.Where(e => e.StartsWith("update")));
+            Assert.Equal(Enumerable.Range(0, 1000).Select(i => $"update {i} True"), c.Journal.Where(e => e.StartsWith("update")));
             Assert.StartsWith("disconnected", c.Journal[^1]);
             Assert.False(c.Manager.IsListening);
         }

@@ -10,7 +10,7 @@ public sealed class TransportTests
     /// <summary>A host and two clients, the clients joined one after the other so their ids are 1 and 2.</summary>
     private sealed class Session : IDisposable
     {
-        private readonly StandInRelay? _relay;
+        private readonly RelayFixture? _relay;
         public readonly TestPeer Host, C1, C2;
         public TestPeer[] All => [Host, C1, C2];
 
@@ -18,8 +18,8 @@ public sealed class TransportTests
         {
             if (mode == "relay")
             {
-                _relay = new StandInRelay();
-                var hostData = _relay.CreateHostAllocation(out _);
+                _relay = new RelayFixture();
+                var hostData = _relay.CreateHostAllocation();
                 Host = TestPeer.RelayHost(hostData);
                 Assert.True(Pump.Until(() => Host.Listener.StartedId == 0, Host), "host reached the relay");
                 C1 = TestPeer.RelayClient(_relay.JoinAllocation(hostData));
@@ -104,7 +104,7 @@ public sealed class TransportTests
     public void AHostThatShutsDownAfterSendingStillDeliversEverythingAndTheClientsStop(string mode)
     {
         using var s = new Session(mode);
-        const int n = 500;
+        const int n = 3000;
         for (int i = 0; i < n; i++) s.Host.Connection.Send(-1, [(byte)(i & 0xFF), (byte)(i >> 8)]);
         s.Host.Connection.Shutdown(deliverPending: true, timeout: TimeSpan.FromSeconds(5));
 

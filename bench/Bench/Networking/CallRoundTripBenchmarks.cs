@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using Cloud;
+using CloudServer;
 using Networking;
 using Runtime;
 
@@ -16,8 +18,13 @@ public class CallRoundTripBenchmarks
     private BenchPeer _host = null!, _client = null!;
     private Action _sendPing = null!, _sendPong = null!, _sendBurst = null!;
 
-    [Params("direct")]
-    public string Mode { get; set; } = "direct";
+    private CloudServerHost? _server;
+    private readonly List<CloudServices> _players = [];
+    private string _folder = "";
+
+    /// <summary>"relay": through the cloud server's relay, as the game plays; "direct": the transport alone.</summary>
+    [Params("relay", "direct")]
+    public string Mode { get; set; } = "relay";
 
     /// <summary>A ping-pong pair of calls: whichever side receives one answers with the other.</summary>
     private sealed class Echo : NetworkBehaviour
@@ -107,10 +114,30 @@ public class CallRoundTripBenchmarks
     {
         _host = new BenchPeer();
         _client = new BenchPeer();
-        _host.Transport.SetDirectConnection("127.0.0.1", 0);
-        if (!_host.Manager.StartHost()) throw new InvalidOperationException("host did not start");
-        FrameUntil(() => _host.Transport.DirectListenPort != 0);
-        _client.Transport.SetDirectConnection("127.0.0.1", _host.Transport.DirectListenPort);
+        if (Mode == "relay")
+        {
+            _folder = Path.Combine(Path.GetTempPath(), "net-bench-" + Guid.NewGuid().ToString("N"));
+            _server = CloudServerHost.StartAsync(new CloudServerOptions { DatabasePath = Path.Combine(_folder, "cloud.db") })
+                .GetAwaiter().GetResult();
+            var hostPlayer = Player();
+            var a = hostPlayer.Relay.CreateAllocationAsync(2).GetAwaiter().GetResult();
+            var code = hostPlayer.Relay.GetJoinCodeAsync(a.AllocationId).GetAwaiter().GetResult();
+            var j = Player().Relay.JoinAllocationAsync(code).GetAwaiter().GetResult();
+            _host.Transport.SetHostRelayData(a.RelayServer.IpV4, a.RelayServer.Port, a.AllocationIdBytes, a.Key, a.ConnectionData);
+            if (!_host.Manager.StartHost()) throw new InvalidOperationException("host did not start");
+            _client.Transport.SetClientRelayData(j.RelayServer.IpV4, j.RelayServer.Port, j.AllocationIdBytes, j.Key,
+                j.ConnectionData, j.HostConnectionData);
+            // The host's way to the relay is up within a round trip; give it far more before the client knocks.
+            var until = DateTime.UtcNow.AddMilliseconds(300);
+            FrameUntil(() => DateTime.UtcNow > until);
+        }
+        else
+        {
+            _host.Transport.SetDirectConnection("127.0.0.1", 0);
+            if (!_host.Manager.StartHost()) throw new InvalidOperationException("host did not start");
+            FrameUntil(() => _host.Transport.DirectListenPort != 0);
+            _client.Transport.SetDirectConnection("127.0.0.1", _host.Transport.DirectListenPort);
+        }
         if (!_client.Manager.StartClient()) throw new InvalidOperationException("client did not start");
         FrameUntil(() => _client.Echo.IsSpawned && _host.Manager.ConnectedClientIds.Count == 2);
 
@@ -123,11 +150,27 @@ public class CallRoundTripBenchmarks
         };
     }
 
+    private CloudServices Player()
+    {
+        var p = new CloudServices(new CloudOptions(_server!.BaseAddress) { CacheDirectory = Path.Combine(_folder, "cache") });
+        _players.Add(p);
+        p.InitializeAsync().GetAwaiter().GetResult();
+        p.Authentication.SignInAnonymouslyAsync().GetAwaiter().GetResult();
+        return p;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         _client.Dispose();
         _host.Dispose();
+        foreach (var p in _players) p.Dispose();
+        _server?.Dispose();
+        if (_folder.Length > 0)
+        {
+            try { Directory.Delete(_folder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 
     /// <summary>Client → server call → host → client call → client.</summary>

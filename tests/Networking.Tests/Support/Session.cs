@@ -19,6 +19,7 @@ internal sealed class Session : IDisposable
         }
         else Host.Transport.SetDirectConnection("127.0.0.1", 0);
         Assert.True(Host.Manager.StartHost());
+        Assert.True(Frames.Until(() => Host.Manager.IsTransportRunning, Host), "the host is reachable");
         for (int i = 0; i < clients; i++) Join();
     }
 
@@ -34,11 +35,7 @@ internal sealed class Session : IDisposable
     {
         var c = new GamePeer();
         if (_relay is not null) c.Transport.SetRelayServerData(_relay.JoinAllocation(_hostData!));
-        else
-        {
-            Assert.True(Frames.Until(() => Host.Transport.DirectListenPort != 0, Host));
-            c.Transport.SetDirectConnection("127.0.0.1", Host.Transport.DirectListenPort);
-        }
+        else c.Transport.SetDirectConnection("127.0.0.1", Host.Transport.DirectListenPort);
         Clients.Add(c);
         Assert.True(c.Manager.StartClient());
         ulong expected = (ulong)Clients.Count;
