@@ -225,4 +225,25 @@ public sealed class SessionTests
         Assert.False(p.Manager.IsDestroyed);
         p.Do(() => Assert.Single(SceneObject.FindAllOfType<NetworkManager>()));
     }
+
+    [Fact]
+    public void ShuttingTheTransportDownEndsTheSessionAndAFreshStartSpawnsThePlacedObjectsAgain()
+    {
+        using var s = new Session("relay", clients: 1);
+        s.Host.Transport.Shutdown();
+        Assert.False(s.Host.Manager.IsListening);
+        Assert.False(s.Host.Find<ReadyTable>().IsSpawned);
+        Assert.True(Frames.Until(() => s.C1.Journal.Contains("disconnected 1"), s.All));
+        Assert.DoesNotContain(s.Host.Journal, e => e.StartsWith("disconnected"));
+
+        s.Host.Transport.SetDirectConnection("127.0.0.1", 0);
+        bool first = false, second = true;
+        s.Host.Do(() => first = s.Host.Manager.StartHost());
+        s.Host.Do(() => second = s.Host.Manager.StartHost());   // one session at a time
+        Assert.True(first);
+        Assert.False(second);
+        Assert.True(s.Host.Find<ReadyTable>().IsSpawned);
+        Assert.Equal(2, s.Host.Journal.Count(e => e.StartsWith("spawned Orchestrator")));
+        Assert.Contains(s.Host.Log, e => e.Message == "Network: cannot start as host: a session is already running");
+    }
 }

@@ -60,9 +60,8 @@ public sealed class Transport : Component
     public void Shutdown()
     {
         if (_connection is null) return;
-        Close(deliverPending: false);
         var closed = _closedLocally;
-        _closedLocally = null;
+        Close(deliverPending: false);
         closed?.Invoke();
     }
 

@@ -18,7 +18,9 @@ internal sealed class Session : IDisposable
             Host.Transport.SetRelayServerData(_hostData);
         }
         else Host.Transport.SetDirectConnection("127.0.0.1", 0);
-        Assert.True(Host.Manager.StartHost());
+        bool started = false;
+        Host.Do(() => started = Host.Manager.StartHost());
+        Assert.True(started);
         Assert.True(Frames.Until(() => Host.Manager.IsTransportRunning, Host), "the host is reachable");
         for (int i = 0; i < clients; i++) Join();
     }
@@ -37,7 +39,9 @@ internal sealed class Session : IDisposable
         if (_relay is not null) c.Transport.SetRelayServerData(_relay.JoinAllocation(_hostData!));
         else c.Transport.SetDirectConnection("127.0.0.1", Host.Transport.DirectListenPort);
         Clients.Add(c);
-        Assert.True(c.Manager.StartClient());
+        bool started = false;
+        c.Do(() => started = c.Manager.StartClient());
+        Assert.True(started);
         ulong expected = (ulong)Clients.Count;
         Assert.True(Frames.Until(() => c.Journal.Contains($"connected {expected}") && Host.Journal.Contains($"connected {expected}"), All),
             $"client {expected} joined");
