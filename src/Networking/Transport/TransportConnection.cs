@@ -38,7 +38,7 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
     private readonly SortedSet<int> _clients = [];
     private readonly HashSet<int> _awaitingClosingAck = [];
     private readonly List<NetPeer> _sendTargets = [];
-    private NetPeer? _upstream;   // the relay, or the host for a direct client
+    private NetPeer? _upstream;   // the relay, or the host for a direct client: the only peer of those
     private State _state = State.Connecting;
 
     private TransportConnection(bool isHost, bool viaRelay, ITransportListener listener, Action<NetLogLevel, string> log)
@@ -57,6 +57,9 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
     }
 
     public bool IsHost { get; }
+
+    /// <summary>A direct host has many peers, its clients; every other connection has one, its way upstream.</summary>
+    private bool ListensDirectly => IsHost && !_viaRelay;
     /// <summary>-1 until the relay (or direct host) has welcomed us; the host is 0.</summary>
     public int LocalId { get; private set; } = -1;
     public bool IsRunning => _state == State.Running;
@@ -80,7 +83,7 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
             throw new SocketException((int)SocketError.AddressNotAvailable);
         var connectData = new NetDataWriter();
         RelayProtocol.WriteConnectData(connectData, relay, asHost ? RelayProtocol.RoleHost : RelayProtocol.RoleClient);
-        lock (c._gate) c._upstream = c._net.Connect(new IPEndPoint(relay.Address, relay.Port), connectData);
+        c._upstream = c._net.Connect(new IPEndPoint(relay.Address, relay.Port), connectData);
         return c;
     }
 
@@ -102,7 +105,7 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
         var c = new TransportConnection(isHost: false, viaRelay: false, listener, log);
         if (!c._net.Start())
             throw new SocketException((int)SocketError.AddressNotAvailable);
-        lock (c._gate) c._upstream = c._net.Connect(new IPEndPoint(address, port), DirectKey);
+        c._upstream = c._net.Connect(new IPEndPoint(address, port), DirectKey);
         return c;
     }
 
@@ -163,8 +166,8 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
         if (_state == State.Closed) return;
         if (deliverPending && _state == State.Running)
         {
-            Drain();   // learn of joins and leaves that are already in
             _state = State.Closing;
+            Drain();   // learn of joins and leaves already in; nothing reaches the listener any more
             if (IsHost) _awaitingClosingAck.UnionWith(_clients);
             else _awaitingClosingAck.Add(RelayProtocol.HostId);
             if (_awaitingClosingAck.Count > 0)
@@ -365,7 +368,7 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
         int id;
         lock (_gate)
         {
-            if (peer == _upstream || !IsHost || _viaRelay) return;
+            if (!ListensDirectly) return;
             id = _nextDirectId++;
             peer.Tag = id;
             _directClients[id] = peer;
@@ -383,7 +386,7 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
         string reason = Describe(info);
         lock (_gate)
         {
-            if (peer == _upstream) Enqueue(EventKind.Stopped, -1, reason: reason);
+            if (!ListensDirectly) Enqueue(EventKind.Stopped, -1, reason: reason);
             else if (peer.Tag is int id && _directClients.Remove(id)) Enqueue(EventKind.Left, id);
         }
     }
@@ -394,7 +397,7 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
         int from;
         lock (_gate)
         {
-            from = peer == _upstream ? -1 : peer.Tag is int id ? id : int.MinValue;
+            from = !ListensDirectly ? -1 : peer.Tag is int id ? id : int.MinValue;
             if (from == int.MinValue) return;
             bool closing = bytes.Length == RelayProtocol.DataHeaderLength + 1 && bytes[0] == RelayProtocol.OpData &&
                            bytes[^1] == PayloadKind.Closing;
