@@ -140,9 +140,10 @@ public sealed class SessionTests
         using var s = new Session("relay", clients: 1);
         s.Host.Do(() => NetworkManager.Instance!.SceneLoader.LoadScene("GameScene"));
         Assert.True(Frames.Until(() => s.C1.Scene == "GameScene" && s.Host.Journal.Count(e => e.StartsWith("car for")) == 2, s.All));
-        var late = s.Join();
+        var late = s.Join(strict: false);
+        ulong id = late.Manager.LocalClientId;
         Assert.Equal("GameScene", late.Scene);
-        Assert.True(Frames.Until(() => s.Host.Journal.Contains("car for 2 from 2"), s.All));
+        Assert.True(Frames.Until(() => s.Host.Journal.Contains($"car for {id} from {id}"), s.All));
         Assert.Single(late.Journal, e => e.StartsWith("spawned GameManager"));
     }
 

@@ -387,7 +387,11 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
         lock (_gate)
         {
             if (!ListensDirectly) Enqueue(EventKind.Stopped, -1, reason: reason);
-            else if (peer.Tag is int id && _directClients.Remove(id)) Enqueue(EventKind.Left, id);
+            else if (peer.Tag is int id && _directClients.Remove(id))
+            {
+                Enqueue(EventKind.Left, id);
+                _log(NetLogLevel.Info, $"Network: client {id} disconnected: {reason}");
+            }
         }
     }
 
