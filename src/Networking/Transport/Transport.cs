@@ -54,8 +54,6 @@ public sealed class Transport : Component
     /// <summary>The port a direct host is listening on, 0 when none is.</summary>
     public int DirectListenPort => _connection is { IsHost: true } c && _mode == Mode.Direct && !c.IsClosed ? c.LocalPort : 0;
 
-    public bool IsConfigured => _mode != Mode.None;
-
     /// <summary>Closes the connection at once, ending the session of the networking manager that uses it.</summary>
     public void Shutdown()
     {
