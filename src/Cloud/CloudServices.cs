@@ -96,6 +96,8 @@ public sealed class CloudServices : IDisposable
         }
     }
 
+    internal string? SessionToken => _http.Token;
+
     internal void EnsureInitialized()
     {
         if (_state != ServicesInitializationState.Initialized) throw new CloudServicesNotInitializedException();

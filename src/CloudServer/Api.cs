@@ -36,10 +36,16 @@ internal sealed class RequestContext(HttpContext http, string? playerId)
     {
         if (Http.Request.ContentLength is 0)
             throw ServiceError.Invalid("a JSON body is required");
+        using var buffer = new MemoryStream();
+        await Http.Request.Body.CopyToAsync(buffer, Http.RequestAborted);
+        var bytes = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+        // the parser leaves string contents unchecked until they are read; refuse bad UTF-8 here, once
+        if (!System.Text.Unicode.Utf8.IsValid(bytes.Span))
+            throw ServiceError.Invalid("the body is not valid UTF-8");
         T? value;
         try
         {
-            value = await JsonSerializer.DeserializeAsync<T>(Http.Request.Body, Json.Options, Http.RequestAborted);
+            value = JsonSerializer.Deserialize<T>(bytes.Span, Json.Options);
         }
         catch (JsonException e)
         {
@@ -80,7 +86,7 @@ internal sealed class Api(SessionStore sessions, FaultInjector faults)
     public RequestDelegate Op(string operation, Func<RequestContext, Task<IResult>> handler, bool anonymous = false)
         => async http =>
         {
-            await faults.ApplyAsync(operation, http.RequestAborted);
+            if (await faults.ApplyAsync(operation, http.RequestAborted) is { } fault) http.Items[FaultInjector.RuleItem] = fault;
             string? player = null;
             if (!anonymous)
                 player = sessions.Authenticate(http.Request.Headers.Authorization.ToString());

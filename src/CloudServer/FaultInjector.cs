@@ -80,9 +80,8 @@ public sealed class FaultInjector
         return rule;
     }
 
-    /// <summary>The throttle of a bundle download, if one is set (does not count down).</summary>
-    internal int? Throttle(string operation)
-        => Enabled && _rules.TryGetValue(operation, out var c) ? c.Rule.ThrottleBytesPerSecond : null;
+    /// <summary>Key of the rule that hit a request, in the request's items.</summary>
+    internal const string RuleItem = "fault-rule";
 
     private sealed class Counted(FaultRule rule, int remaining)
     {

@@ -37,7 +37,7 @@ internal sealed class ServerCore : IDisposable
             Lobbies = new LobbyEndpoints(options);
             Allocations = new Allocations(options);
             _misc = new MiscEndpoints(options);
-            _content = new ContentEndpoints(options.ResolveContentDirectory(), Faults);
+            _content = new ContentEndpoints(options.ResolveContentDirectory());
             _relay = new RelayService(Allocations, options.RelayAddress, options.RelayPort);
             RelayEndPoint = new System.Net.IPEndPoint(options.ResolveRelayPublicAddress(), _relay.EndPoint.Port);
             _relayApi = new RelayEndpoints(Allocations, _relay.EndPoint, options.ResolveRelayPublicAddress());

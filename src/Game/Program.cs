@@ -10,6 +10,7 @@ public sealed record GameOptions
     public int ScreenshotAfterFrames { get; init; } = 90;
     public int ExitAfterFrames { get; init; }
     public string? DataDirectory { get; init; }
+    public string? ServerAddress { get; init; }
 
     public static GameOptions Parse(string[] args)
     {
@@ -24,6 +25,7 @@ public sealed record GameOptions
                 "--screenshot-after" => o with { ScreenshotAfterFrames = ParseInt(Next()) },
                 "--frames" => o with { ExitAfterFrames = ParseInt(Next()) },
                 "--data-dir" => o with { DataDirectory = Next() },
+                "--server" => o with { ServerAddress = Next() },
                 "--help" or "-h" => throw new HelpRequested(),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };
@@ -42,7 +44,9 @@ public sealed record GameOptions
           --screenshot PATH     save a PNG of the window after --screenshot-after frames, then quit
           --screenshot-after N  frames before the screenshot (default 90)
           --frames N            quit after N frames
-          --data-dir DIR        keep preferences and logs in DIR instead of the user's folders
+          --data-dir DIR        keep preferences, logs and the embedded server's data in DIR
+          --server URL          use the cloud server at URL instead of starting one inside the game
+                                (also the setting THROTTLERIDGE_SERVER)
         """;
 }
 
@@ -70,6 +74,21 @@ public static class GameProgram
         }
 
         using var rt = CreateRuntime(options);
+        CloudConnection cloud;
+        try
+        {
+            cloud = CloudConnection.OpenAsync(options.ServerAddress, options.DataDirectory).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine($"The cloud services could not be reached: {e.Message}");
+            return 2;
+        }
+        using var _ = cloud;
+        GameServices.Cloud = cloud.Services;
+        rt.Log.Info(cloud.Embedded is null
+            ? $"Cloud services at {cloud.ServerAddress}"
+            : $"Cloud services embedded at {cloud.ServerAddress} (relay {cloud.Embedded.RelayEndPoint})");
         var first = options.Scene ?? rt.Scenes.NameAt(0);
         if (!rt.Scenes.Contains(first))
         {

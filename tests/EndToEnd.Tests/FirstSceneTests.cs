@@ -39,7 +39,9 @@ public sealed class FirstSceneTests(VirtualScreen screen) : IDisposable
             }
         }
         Assert.True(red, "no red box on the left");
-        Assert.True(File.Exists(Path.Combine(_dir, "logs", "game.log")));
+        var log = File.ReadAllText(Path.Combine(_dir, "logs", "game.log"));
+        Assert.Contains("Cloud services embedded at http://127.0.0.1:", log);
+        Assert.True(File.Exists(Path.Combine(_dir, "cloud.db")));
     }
 
     [Fact]
@@ -48,5 +50,13 @@ public sealed class FirstSceneTests(VirtualScreen screen) : IDisposable
         var (code, output) = GameProcess.Run(screen, TimeSpan.FromSeconds(60), "--frames", "lots");
         Assert.Equal(2, code);
         Assert.Contains("Usage: ThrottleRidge", output);
+    }
+
+    [Fact]
+    public void A_server_address_that_is_not_http_is_refused()
+    {
+        var (code, output) = GameProcess.Run(screen, TimeSpan.FromSeconds(60), "--server", "ftp://example", "--data-dir", _dir, "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("not an http address", output);
     }
 }

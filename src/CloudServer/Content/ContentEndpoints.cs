@@ -11,13 +11,11 @@ namespace CloudServer.Content;
 internal sealed class ContentEndpoints
 {
     private readonly string _root;
-    private readonly FaultInjector _faults;
     private readonly ConcurrentDictionary<string, (long Length, DateTime Modified, string Hash)> _hashes = new(StringComparer.Ordinal);
 
-    public ContentEndpoints(string root, FaultInjector faults)
+    public ContentEndpoints(string root)
     {
         _root = Path.GetFullPath(root);
-        _faults = faults;
         Seed(_root);
     }
 
@@ -75,7 +73,7 @@ internal sealed class ContentEndpoints
         var entry = ReadCatalog().Entries.FirstOrDefault(e => e.Key == key) ?? throw ServiceError.NotFound("no content under this key");
         var file = BundlePath(entry);
         if (file is null || !File.Exists(file)) throw ServiceError.NotFound("the bundle of this key is missing");
-        if (_faults.Throttle("content.bundle") is not { } bytesPerSecond)
+        if ((req.Http.Items[FaultInjector.RuleItem] as FaultRule)?.ThrottleBytesPerSecond is not { } bytesPerSecond)
             return Results.File(file, "application/octet-stream");
 
         var http = req.Http;

@@ -8,5 +8,6 @@ public static class GameContent
     public static void Register(GameRuntime rt)
     {
         rt.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
+        UiSample.Register(rt);
     }
 }

@@ -190,7 +190,8 @@ public sealed class GameRuntime : IDisposable
     private void StepFrame(float realDelta)
     {
         int steps = Clock.BeginFrame(realDelta);
-        foreach (var s in _systems) Guard(s, static (s, rt) => s.BeforeFrame(rt));
+        // Systems by index: one may be added by game code that a system's hook runs (the first sound, the first tween).
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static (s, rt) => s.BeforeFrame(rt));
         RunStarts();
 
         Clock.InPhysicsStep = true;
@@ -201,8 +202,8 @@ public sealed class GameRuntime : IDisposable
                 Clock.AdvanceFixed();
                 _physics.ForEach(static c => c.OnPhysicsStep(), Log);
                 float dt = Clock.FixedDeltaTime;
-                foreach (var s in _systems) GuardStep(s, dt);
-                foreach (var s in _systems) Guard(s, static (s, rt) => s.AfterPhysicsStep(rt));
+                for (int k = 0; k < _systems.Count; k++) GuardStep(_systems[k], dt);
+                for (int k = 0; k < _systems.Count; k++) Guard(_systems[k], static (s, rt) => s.AfterPhysicsStep(rt));
             }
         }
         finally
@@ -215,7 +216,7 @@ public sealed class GameRuntime : IDisposable
         _frame.ForEach(static c => c.OnFrame(), Log);
         Routines.Resume();
         _afterFrame.ForEach(static c => c.OnAfterFrame(), Log);
-        foreach (var s in _systems) Guard(s, static (s, rt) => s.AfterFrame(rt));
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static (s, rt) => s.AfterFrame(rt));
         EndOfFrame();
     }
 

@@ -17,26 +17,43 @@ public sealed record WindowOptions
     public int ExitAfterFrames { get; init; }
 }
 
-/// <summary>Opens the window and runs the frame loop: frame, physics steps, after-frame, then the 3D view and the passes over it.</summary>
+/// <summary>
+/// Opens the window and runs the frame loop: input, frame, physics steps, after-frame, then the 3D view and the passes
+/// over it (the UI). Sound goes to the audio device when one opens; without one the game runs silently.
+/// </summary>
 public static class WindowHost
 {
-    public static int TargetFps { get; set; } = 60;
-
     public static void Run(GameRuntime rt, WindowOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        TargetFps = options.TargetFps;
-        Raylib.SetTargetFPS(TargetFps);
+        var graphics = RenderQuality.Of(rt);
+        graphics.TargetFrameRate = options.TargetFps;
+        var input = InputSystem.Of(rt);
+        var headlessDevice = input.Device;
+        input.Device = new WindowInputDevice();
+        UiSystem.Of(rt);
+        AudioDevice.Open(rt);
+        int appliedFps = int.MinValue, appliedVSync = -1;
         using var renderer = new RaylibRenderer();
         try
         {
             int frames = 0;
             while (!Raylib.WindowShouldClose())
             {
-                if (Raylib.GetFPS() >= 0) Raylib.SetTargetFPS(TargetFps);
+                if (graphics.TargetFrameRate != appliedFps)
+                {
+                    appliedFps = graphics.TargetFrameRate;
+                    Raylib.SetTargetFPS(Math.Max(0, appliedFps));
+                }
+                if (graphics.VSyncCount != appliedVSync)
+                {
+                    appliedVSync = graphics.VSyncCount;
+                    if (appliedVSync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                    else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
                 rt.Step(Raylib.GetFrameTime());
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
                 Raylib.BeginDrawing();
@@ -54,6 +71,8 @@ public static class WindowHost
         finally
         {
             renderer.Dispose();
+            AudioSystem.Of(rt).UseOutput(null);
+            input.Device = headlessDevice;
             Raylib.CloseWindow();
         }
     }

@@ -33,13 +33,26 @@ public class AsyncTests
         var c = new SceneObject("A").AddComponent<Awaiter>();
         rt.Step(0.02f);
         Assert.Equal(["before@1"], c.Log);
-        Assert.True(rt.RunUntil(() => c.Log.Count == 2, 2f));
+        Assert.True(StepUntil(rt, () => c.Log.Count == 2));
         Assert.Equal("resumed:True", c.Log[1]);
 
         c.Gate.SetResult();
-        Assert.True(rt.RunUntil(() => rt.Log.Entries.Any(e => e.Level == LogLevel.Exception), 2f));
+        Assert.True(StepUntil(rt, () => rt.Log.Entries.Any(e => e.Level == LogLevel.Exception)));
         Assert.Contains(rt.Log.Entries, e => e.Message.Contains("fire-and-forget failed"));
         rt.Run(3); // the game goes on
+    }
+
+    /// <summary>Steps frames while waiting in wall-clock time for work on other threads.</summary>
+    private static bool StepUntil(GameRuntime rt, Func<bool> condition)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (condition()) return true;
+            rt.Step(0.02f);
+            Thread.Sleep(1);
+        }
+        return condition();
     }
 
     private sealed class AsyncVoidHandler : Component

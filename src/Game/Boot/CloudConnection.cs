@@ -1,0 +1,51 @@
+using Cloud;
+using CloudServer;
+
+namespace Game;
+
+/// <summary>
+/// The game's way to its cloud services: a server address given by option or setting, or else a server started
+/// inside the game's own process on a free loopback port.
+/// </summary>
+public sealed class CloudConnection : IDisposable
+{
+    public const string ServerSetting = "THROTTLERIDGE_SERVER";
+
+    private CloudConnection(CloudServices services, CloudServerHost? embedded)
+    {
+        Services = services;
+        Embedded = embedded;
+    }
+
+    public CloudServices Services { get; }
+
+    /// <summary>The server inside this process, or null when the game talks to another one.</summary>
+    public CloudServerHost? Embedded { get; }
+
+    public Uri ServerAddress => Services.Options.ServerAddress;
+
+    /// <param name="serverAddress">Another server to use; null: the setting, or else an embedded server.</param>
+    /// <param name="dataDirectory">Where an embedded server keeps its database; null: the user's data directory.</param>
+    public static async Task<CloudConnection> OpenAsync(string? serverAddress, string? dataDirectory)
+    {
+        serverAddress ??= Environment.GetEnvironmentVariable(ServerSetting);
+        string? cache = dataDirectory is null ? null : Path.Combine(dataDirectory, "cache");
+        if (!string.IsNullOrWhiteSpace(serverAddress))
+        {
+            if (!Uri.TryCreate(serverAddress, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+                throw new ArgumentException($"'{serverAddress}' is not an http address of a server.");
+            return new CloudConnection(new CloudServices(new CloudOptions(uri) { CacheDirectory = cache }), null);
+        }
+        var host = await CloudServerHost.StartAsync(new CloudServerOptions
+        {
+            DatabasePath = dataDirectory is null ? null : Path.Combine(dataDirectory, "cloud.db"),
+        });
+        return new CloudConnection(new CloudServices(new CloudOptions(host.BaseAddress) { CacheDirectory = cache }), host);
+    }
+
+    public void Dispose()
+    {
+        Services.Dispose();
+        Embedded?.Dispose();
+    }
+}

@@ -1,0 +1,419 @@
+using System.Numerics;
+using System.Text;
+
+namespace Runtime;
+
+/// <summary>Raises its click when the pointer goes down and comes up on it.</summary>
+[Requires(typeof(RectTransform))]
+public sealed class Button : Component, IPointerClickHandler
+{
+    public UiEvent Clicked { get; } = new();
+
+    public bool Interactable { get; set; } = true;
+
+    public void OnPointerClick(PointerEvent eventData)
+    {
+        if (Interactable && IsActiveAndEnabled) Clicked.Raise();
+    }
+}
+
+/// <summary>An on/off switch; a click flips it. Its mark is shown while it is on.</summary>
+[Requires(typeof(RectTransform))]
+public sealed class Toggle : Component, IPointerClickHandler
+{
+    private bool _isOn;
+
+    private Graphic? _graphic;
+
+    /// <summary>Shown while on.</summary>
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            ShowMark();
+        }
+    }
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Raised after every change, from a click or from code; listeners read the new state.</summary>
+    public UiEvent<bool> Changed { get; } = new();
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            _isOn = value;
+            ShowMark();
+            Changed.Raise(value);
+        }
+    }
+
+    /// <summary>Changes the state without raising the change event.</summary>
+    public void SetIsOnSilently(bool on)
+    {
+        _isOn = on;
+        ShowMark();
+    }
+
+    private void ShowMark()
+    {
+        if (_graphic is not null) _graphic.Enabled = _isOn;
+    }
+
+    protected internal override void OnEnabled() => ShowMark();
+
+    public void OnPointerClick(PointerEvent eventData)
+    {
+        if (Interactable && IsActiveAndEnabled) IsOn = !IsOn;
+    }
+}
+
+/// <summary>
+/// A value between a minimum and a maximum, always kept within them. Its fill rectangle spans the share given by the
+/// normalised value; pressing or dragging along it sets the value.
+/// </summary>
+[Requires(typeof(RectTransform))]
+public sealed class Slider : Component, IPointerDownHandler, IDragHandler
+{
+    private float _min, _max = 1f, _value;
+
+    public float Minimum
+    {
+        get => _min;
+        set
+        {
+            _min = value;
+            Set(_value, notify: true);
+        }
+    }
+
+    public float Maximum
+    {
+        get => _max;
+        set
+        {
+            _max = value;
+            Set(_value, notify: true);
+        }
+    }
+
+    public bool WholeSteps { get; set; }
+
+    public bool Interactable { get; set; } = true;
+
+    public float Value
+    {
+        get => _value;
+        set => Set(value, notify: true);
+    }
+
+    /// <summary>(value − minimum) ÷ (maximum − minimum); 0 when the range is empty.</summary>
+    public float NormalisedValue
+    {
+        get => _max == _min ? 0f : MathUtil.Clamp01((_value - _min) / (_max - _min));
+        set => Value = _min + (_max - _min) * MathUtil.Clamp01(value);
+    }
+
+    /// <summary>The rectangle stretched over the filled share.</summary>
+    public RectTransform? FillArea { get; set; }
+
+    /// <summary>The fill's image (its colour shows the value in a health bar).</summary>
+    public Image? Fill => FillArea?.GetComponent<Image>();
+
+    public UiEvent<float> Changed { get; } = new();
+
+    public void SetValueSilently(float value) => Set(value, notify: false);
+
+    private void Set(float value, bool notify)
+    {
+        float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
+        float v = Math.Clamp(float.IsNaN(value) ? lo : value, lo, hi);
+        if (WholeSteps) v = MathF.Round(v);
+        bool changed = v != _value;
+        _value = v;
+        UpdateFill();
+        if (changed && notify) Changed.Raise(v);
+    }
+
+    private void UpdateFill()
+    {
+        if (FillArea is null) return;
+        FillArea.AnchorMin = new Vector2(0f, FillArea.AnchorMin.Y);
+        FillArea.AnchorMax = new Vector2(NormalisedValue, FillArea.AnchorMax.Y);
+    }
+
+    protected internal override void OnEnabled() => UpdateFill();
+
+    public void OnPointerDown(PointerEvent eventData) => SetFromPointer(eventData.Position);
+
+    public void OnDrag(PointerEvent eventData) => SetFromPointer(eventData.Position);
+
+    private void SetFromPointer(Vector2 screen)
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        var rt = GetComponent<RectTransform>()!;
+        if (!Matrix4x4.Invert(Transform.LocalToWorld, out var inv)) return;
+        var local = Vector3.Transform(new Vector3(screen, 0f), inv);
+        var r = rt.Rect;
+        NormalisedValue = r.Width <= 0 ? 0f : (local.X - r.X) / r.Width;
+    }
+}
+
+/// <summary>
+/// A one-line text field. Pressing it gives it the focus; while focused it takes typed characters at the caret,
+/// backspace, delete, left, right, home and end; enter (or a press elsewhere) ends the edit.
+/// </summary>
+[Requires(typeof(RectTransform))]
+public sealed class InputField : Component, IPointerDownHandler
+{
+    private readonly StringBuilder _text = new();
+    private int _caret;
+
+    /// <summary>The label that shows the text.</summary>
+    public TextLabel? Label { get; set; }
+
+    /// <summary>Shown while the text is empty.</summary>
+    public Graphic? Placeholder { get; set; }
+
+    /// <summary>Most characters accepted; 0 for no limit.</summary>
+    public int MaxLength { get; set; }
+
+    public bool Interactable { get; set; } = true;
+
+    public bool IsFocused { get; private set; }
+
+    /// <summary>The caret's place in the text, 0..length.</summary>
+    public int Caret
+    {
+        get => _caret;
+        set => _caret = Math.Clamp(value, 0, _text.Length);
+    }
+
+    public UiEvent<string> Changed { get; } = new();
+
+    public UiEvent<string> EditEnded { get; } = new();
+
+    public string Text
+    {
+        get => _text.ToString();
+        set
+        {
+            var v = value ?? string.Empty;
+            if (MaxLength > 0 && v.Length > MaxLength) v = v[..MaxLength];
+            if (v == Text) return;
+            _text.Clear().Append(v);
+            _caret = Math.Min(_caret, _text.Length);
+            Refresh();
+            Changed.Raise(v);
+        }
+    }
+
+    public void Focus()
+    {
+        if (!Interactable || !IsActiveAndEnabled || IsFocused) return;
+        var ui = UiSystem.Of(Object.Runtime);
+        ui.SetFocus(this);
+        IsFocused = true;
+        _caret = _text.Length;
+    }
+
+    public void EndEdit()
+    {
+        if (!IsFocused) return;
+        IsFocused = false;
+        UiSystem.Of(Object.Runtime).ClearFocus(this);
+        EditEnded.Raise(Text);
+    }
+
+    public void OnPointerDown(PointerEvent eventData) => Focus();
+
+    protected internal override void OnEnabled() => Refresh();
+
+    protected internal override void OnDisabled()
+    {
+        if (IsFocused) EndEdit();
+    }
+
+    /// <summary>Keyboard input of one frame, while focused.</summary>
+    internal void ProcessKeys(InputSystem input)
+    {
+        bool changed = false;
+        foreach (var ch in input.TypedText)
+        {
+            if (char.IsControl(ch)) continue;
+            if (MaxLength > 0 && _text.Length >= MaxLength) break;
+            _text.Insert(_caret++, ch);
+            changed = true;
+        }
+        if (input.GetKeyState(Key.Backspace).WentDown && _caret > 0)
+        {
+            // A surrogate pair goes as one character.
+            int n = _caret >= 2 && char.IsSurrogatePair(_text[_caret - 2], _text[_caret - 1]) ? 2 : 1;
+            _text.Remove(_caret - n, n);
+            _caret -= n;
+            changed = true;
+        }
+        if (input.GetKeyState(Key.Delete).WentDown && _caret < _text.Length)
+        {
+            int n = _caret + 1 < _text.Length && char.IsSurrogatePair(_text[_caret], _text[_caret + 1]) ? 2 : 1;
+            _text.Remove(_caret, n);
+            changed = true;
+        }
+        if (input.GetKeyState(Key.LeftArrow).WentDown) Caret = _caret - 1;
+        if (input.GetKeyState(Key.RightArrow).WentDown) Caret = _caret + 1;
+        if (input.GetKeyState(Key.Home).WentDown) _caret = 0;
+        if (input.GetKeyState(Key.End).WentDown) _caret = _text.Length;
+        if (changed)
+        {
+            Refresh();
+            Changed.Raise(Text);
+        }
+        if (input.GetKeyState(Key.Enter).WentDown) EndEdit();
+    }
+
+    private void Refresh()
+    {
+        if (Label is not null) Label.Text = Text;
+        if (Placeholder is not null) Placeholder.Enabled = _text.Length == 0;
+    }
+}
+
+/// <summary>
+/// A view whose content moves when dragged, clipped to its viewport. The content stays within reach: it cannot be
+/// dragged past its own edges, and content smaller than the view rests at its left or top edge.
+/// </summary>
+[Requires(typeof(RectTransform))]
+public sealed class ScrollView : Component, IDragHandler
+{
+    private RectTransform? _viewport;
+
+    public RectTransform? Content { get; set; }
+
+    /// <summary>The clipping rectangle; the scroll view's own when not set.</summary>
+    public RectTransform? Viewport
+    {
+        get => _viewport;
+        set
+        {
+            _viewport = value;
+            if (IsActiveAndEnabled) EnsureMask();
+        }
+    }
+
+    public bool Horizontal { get; set; } = true;
+    public bool Vertical { get; set; } = true;
+
+    protected internal override void OnEnabled() => EnsureMask();
+
+    private void EnsureMask()
+    {
+        var v = _viewport ?? GetComponent<RectTransform>();
+        if (v is not null && v.GetComponent<RectClip>() is null) v.Object.AddComponent<RectClip>();
+    }
+
+    public void OnDrag(PointerEvent eventData)
+    {
+        if (Content is null || !IsActiveAndEnabled) return;
+        var canvas = GetComponentInParent<Canvas>();
+        float scale = canvas?.Scale ?? 1f;
+        var delta = eventData.Delta / scale;
+        if (!Horizontal) delta.X = 0;
+        if (!Vertical) delta.Y = 0;
+        Content.AnchoredPosition += delta;
+        Clamp();
+    }
+
+    /// <summary>Pulls the content back so that it covers the viewport where it can.</summary>
+    private void Clamp()
+    {
+        var viewport = _viewport ?? GetComponent<RectTransform>()!;
+        var content = Content!;
+        var vp = ScreenBox(viewport);
+        var cb = ScreenBox(content);
+        var canvas = GetComponentInParent<Canvas>();
+        float scale = canvas?.Scale ?? 1f;
+        var shift = Vector2.Zero;
+        shift.X = Reach(cb.X, cb.XMax, vp.X, vp.XMax, restAtEnd: false);
+        shift.Y = Reach(cb.Y, cb.YMax, vp.Y, vp.YMax, restAtEnd: true);
+        if (shift != Vector2.Zero) content.AnchoredPosition += shift / scale;
+    }
+
+    /// <summary>The shift that brings the content back over the view; content smaller than the view rests at its left or top.</summary>
+    private static float Reach(float cMin, float cMax, float vMin, float vMax, bool restAtEnd)
+    {
+        if (cMax - cMin <= vMax - vMin) return restAtEnd ? vMax - cMax : vMin - cMin;
+        if (cMin > vMin) return vMin - cMin;
+        if (cMax < vMax) return vMax - cMax;
+        return 0f;
+    }
+
+    private static UiRect ScreenBox(RectTransform r) => r.ScreenRect;
+}
+
+/// <summary>Padding inside a layout group, in canvas units.</summary>
+public readonly record struct RectOffset(float Left, float Right, float Top, float Bottom);
+
+/// <summary>
+/// Places its active children side by side, left to right, with a spacing, inside its padding, aligned as told. When it
+/// controls their width or height it shares the inner width out evenly or gives them the inner height; otherwise each
+/// child keeps its own size.
+/// </summary>
+[Requires(typeof(RectTransform))]
+public sealed class HorizontalLayoutGroup : Component
+{
+    public TextAlign ChildAlignment { get; set; } = TextAlign.TopLeft;
+    public float Spacing { get; set; }
+    public RectOffset Padding { get; set; }
+    public bool ChildControlWidth { get; set; }
+    public bool ChildControlHeight { get; set; }
+
+    private readonly List<RectTransform> _children = new();
+
+    /// <summary>Places the children now (the UI also does so every frame).</summary>
+    public void Arrange()
+    {
+        var self = GetComponent<RectTransform>()!;
+        _children.Clear();
+        foreach (var c in Transform.Children)
+        {
+            if (!c.Object.ActiveSelf) continue;
+            var r = c.Object.GetComponent<RectTransform>();
+            if (r is not null) _children.Add(r);
+        }
+        if (_children.Count == 0) return;
+        var size = self.Size;
+        float innerW = size.X - Padding.Left - Padding.Right;
+        float innerH = size.Y - Padding.Top - Padding.Bottom;
+        int n = _children.Count;
+        float total = 0f;
+        Span<Vector2> sizes = n <= 64 ? stackalloc Vector2[n] : new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            var s = _children[i].Size;
+            if (ChildControlWidth) s.X = MathF.Max(0f, (innerW - Spacing * (n - 1)) / n);
+            if (ChildControlHeight) s.Y = innerH;
+            sizes[i] = s;
+            total += s.X;
+        }
+        total += Spacing * (n - 1);
+        int col = (int)ChildAlignment % 3, row = (int)ChildAlignment / 3;
+        float x = Padding.Left + (innerW - total) * (col * 0.5f);
+        for (int i = 0; i < n; i++)
+        {
+            var r = _children[i];
+            var s = sizes[i];
+            float top = Padding.Top + (innerH - s.Y) * (row * 0.5f);
+            var pivot = r.Pivot;
+            r.AnchorMin = new Vector2(0f, 1f);
+            r.AnchorMax = new Vector2(0f, 1f);
+            r.SizeOffset = s;
+            r.AnchoredPosition = new Vector2(x + s.X * pivot.X, -(top + s.Y * (1f - pivot.Y)));
+            x += s.X + Spacing;
+        }
+    }
+}
