@@ -1,9 +1,10 @@
 using System.Numerics;
 using Runtime.PhysicsEngine;
-using static Runtime.Tests.Physics.EngineFixtures;
+using static Runtime.Tests.PhysicsTests.EngineFixtures;
 
-namespace Runtime.Tests.Physics;
+namespace Runtime.Tests.PhysicsTests;
 
+[Collection("Physics")]
 public class DeterminismTests
 {
     /// <summary>Cars driving a script, a pile of boxes, a driven chain and a trigger: 1,000 steps, hashed each step.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Runtime.PhysicsEngine;
 
-namespace Runtime.Tests.Physics;
+namespace Runtime.Tests.PhysicsTests;
 
 /// <summary>Small scenes on the engine layer, shared by the physics tests.</summary>
 internal static class EngineFixtures
@@ -122,13 +122,6 @@ internal sealed class TestCar(PhysicsWorld world, PhysicsBody body, PhysicsWheel
             w.SuspensionDistance = m * 9.81f / (s.TargetPosition * s.Spring);
             w.ForceApplicationDistance = Body.CentreOfMass.Y - w.MountPosition.Y + w.Radius - 0.03f;
         }
-    }
-
-    /// <summary>Sets the car moving straight ahead with its wheels rolling.</summary>
-    public void Launch(float speed)
-    {
-        Body.Velocity = Forward * speed;
-        foreach (var w in Wheels) w.SetSpin(speed / w.Radius);
     }
 
     public void Drive(float motorTorque, float brakeTorque = 0f, float steer = 0f)

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Runtime.PhysicsEngine;
-using static Runtime.Tests.Physics.EngineFixtures;
+using static Runtime.Tests.PhysicsTests.EngineFixtures;
 
-namespace Runtime.Tests.Physics;
+namespace Runtime.Tests.PhysicsTests;
 
+[Collection("Physics")]
 public class JointTests
 {
     private static float AngleBetween(Quaternion a, Quaternion b) =>
@@ -50,6 +51,52 @@ public class JointTests
         var anchor = limb.Position + Vector3.Transform(joint.Anchor, limb.Rotation);
         Assert.True(Vector3.Distance(anchor, new Vector3(0f, 1.8f, 0f)) < 0.01f, $"anchor drifted to {anchor}");
         Assert.True(limb.AngularVelocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void JointOnLimbObjectsDrivesTheirLocalRotationToTheTarget()
+    {
+        using var rt = SceneFixtures.NewRuntime();
+        var hips = new SceneObject("Hips");
+        hips.Transform.Position = new Vector3(0f, 1f, 0f);
+        hips.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f, 0.2f, 0.2f));
+        var hipsBody = hips.AddComponent<RigidBody>(b => b.IsKinematic = true);
+
+        // A limb hangs from its object's origin, where its joint is, below its parent's joint by an offset.
+        ConfigurableJoint Limb(string name, Transform parent, RigidBody connected, float offset, float length)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(parent, keepWorldPose: false);
+            o.Transform.LocalPosition = new Vector3(0f, -offset, 0f);
+            o.AddComponent<CapsuleCollider>(c =>
+            {
+                c.Radius = 0.05f;
+                c.Height = length;
+                c.Centre = new Vector3(0f, -length / 2f, 0f);
+            });
+            o.AddComponent<RigidBody>(b => b.Mass = 1f);
+            return o.AddComponent<ConfigurableJoint>(j =>
+            {
+                j.ConnectedBody = connected;
+                j.XMotion = j.YMotion = j.ZMotion = JointMotion.Locked;
+                j.SlerpDrive = new SlerpDrive(500f, 10f, 1000f);
+                j.SwapBodies = true;
+            });
+        }
+        var thigh = Limb("Thigh", hips.Transform, hipsBody, 0.1f, 0.42f);
+        var shin = Limb("Shin", thigh.Transform, thigh.GetComponent<RigidBody>()!, 0.42f, 0.4f);
+        thigh.TargetRotation = Degrees(Vector3.UnitX, 30f);
+        shin.TargetRotation = Degrees(Vector3.UnitX, -40f);
+
+        SceneFixtures.Run(rt, 2f);
+
+        Assert.True(AngleBetween(thigh.Transform.LocalRotation, thigh.TargetRotation) < 2f,
+            $"thigh {AngleBetween(thigh.Transform.LocalRotation, thigh.TargetRotation)}° off");
+        Assert.True(AngleBetween(shin.Transform.LocalRotation, shin.TargetRotation) < 2f,
+            $"shin {AngleBetween(shin.Transform.LocalRotation, shin.TargetRotation)}° off");
+        // The joints hold the limbs at their anchors: the shin hangs from the thigh's end.
+        Assert.True(Vector3.Distance(shin.Transform.Position, thigh.Transform.TransformPoint(new Vector3(0f, -0.42f, 0f))) < 0.02f);
+        Assert.Equal(new Vector3(0f, 1f, 0f), hips.Transform.Position);
     }
 
     [Fact]

@@ -1,29 +1,38 @@
 using System.Numerics;
-using Runtime.PhysicsEngine;
-using static Runtime.Tests.Physics.EngineFixtures;
+using static Runtime.Tests.PhysicsTests.SceneFixtures;
 
-namespace Runtime.Tests.Physics;
+namespace Runtime.Tests.PhysicsTests;
 
+[Collection("Physics")]
 public class RigidBodyTests
 {
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void BoxComesToRestOnTheGround(bool meshGround)
+    public void BoxComesToRestOnTheGroundAndFollowsItsTransform(bool meshGround)
     {
-        using var world = new PhysicsWorld();
-        if (meshGround) MeshGround(world);
-        else BoxGround(world);
-        var box = Box(world, new Vector3(1f, 2f, -2f), Vector3.One, 10f);
+        using var rt = NewRuntime();
+        Ground(meshGround);
+        var (box, body) = Box("Crate", new Vector3(1f, 2f, -2f), Vector3.One, 10f);
 
-        Run(world, 3f);
+        Run(rt, 3f);
 
         // Jitter lets contacts sink by up to a centimetre.
-        Assert.InRange(box.Position.Y - 0.5f, -0.015f, 0.005f);
-        Assert.True(box.Velocity.Length() < 0.01f, $"still moving at {box.Velocity}");
-        Assert.True(Vector3.Transform(Vector3.UnitY, box.Rotation).Y > 0.9999f);
-        Assert.Equal(1f, box.Position.X, 2);
-        Assert.Equal(-2f, box.Position.Z, 2);
+        var t = box.Transform;
+        Assert.InRange(t.Position.Y - 0.5f, -0.015f, 0.005f);
+        Assert.True(body.Velocity.Length() < 0.01f, $"still moving at {body.Velocity}");
+        Assert.True(t.Up.Y > 0.9999f);
+        Assert.Equal(1f, t.Position.X, 2);
+        Assert.Equal(-2f, t.Position.Z, 2);
+
+        // Moved from code, the body goes with its transform and falls again from there.
+        t.Position = new Vector3(5f, 3f, 5f);
+        rt.Step(Dt);
+        Assert.InRange(t.Position.Y, 2.9f, 3f);
+        Assert.Equal(5f, t.Position.X, 3);
+        Run(rt, 2f);
+        Assert.InRange(t.Position.Y - 0.5f, -0.015f, 0.005f);
+        Assert.Equal(5f, t.Position.Z, 2);
     }
 
     public static TheoryData<FreezeAxes> FrozenAxes => new()
@@ -39,28 +48,29 @@ public class RigidBodyTests
     [MemberData(nameof(FrozenAxes))]
     public void FrozenAxisStaysFrozenUnderForces(FreezeAxes freeze)
     {
-        using var world = new PhysicsWorld { Gravity = Vector3.Zero };
-        var body = Box(world, new Vector3(1f, 2f, 3f), new Vector3(1f, 2f, 1f), 5f);
-        body.Freeze = freeze;
-        var start = body.Position;
+        using var rt = NewRuntime();
+        Physics.Gravity = Vector3.Zero;
+        var (box, body) = Box("Crate", new Vector3(1f, 2f, 3f), new Vector3(1f, 2f, 1f), 5f);
+        body.FrozenAxes = freeze;
+        var start = box.Transform.Position;
         var turned = Vector3.Zero;
         for (int i = 0; i < 50; i++)
         {
-            body.AddForceAtPoint(new Vector3(40f, -30f, 20f), body.Position + new Vector3(0.3f, 0.8f, -0.2f));
+            body.AddForceAtPosition(new Vector3(40f, -30f, 20f), box.Transform.Position + new Vector3(0.3f, 0.8f, -0.2f));
             body.AddTorque(new Vector3(5f, 7f, -6f));
             body.AddForce(new Vector3(1f, 1f, 1f), ForceMode.VelocityChange);
-            world.Step(Dt);
+            rt.Step(Dt);
             turned += Vector3.Abs(body.AngularVelocity) * Dt;
         }
 
-        var moved = body.Position - start;
+        var moved = box.Transform.Position - start;
         Check(FreezeAxes.PositionX, moved.X);
         Check(FreezeAxes.PositionY, moved.Y);
         Check(FreezeAxes.PositionZ, moved.Z);
         Check(FreezeAxes.RotationX, turned.X);
         Check(FreezeAxes.RotationY, turned.Y);
         Check(FreezeAxes.RotationZ, turned.Z);
-        if ((freeze & FreezeAxes.Rotation) == FreezeAxes.Rotation) Assert.Equal(Quaternion.Identity, body.Rotation);
+        if ((freeze & FreezeAxes.Rotation) == FreezeAxes.Rotation) Assert.Equal(Quaternion.Identity, box.Transform.Rotation);
 
         void Check(FreezeAxes axis, float change)
         {
@@ -71,7 +81,7 @@ public class RigidBodyTests
 
     public static TheoryData<ForceMode, bool, float> ForceModes => new()
     {
-        // mode, angular, expected change of the x component for an input of 3 (mass 2, inertia 0.2, step 0.02)
+        // mode, torque, expected change of the x component for an input of 3 (mass 2, inertia 0.2, step 0.02)
         { ForceMode.Force, false, 3f * Dt / 2f },
         { ForceMode.Acceleration, false, 3f * Dt },
         { ForceMode.Impulse, false, 3f / 2f },
@@ -84,26 +94,30 @@ public class RigidBodyTests
 
     [Theory]
     [MemberData(nameof(ForceModes))]
-    public void ForceModeGivesItsVelocityChangeInOneStep(ForceMode mode, bool angular, float expected)
+    public void ForceModeGivesItsVelocityChangeInOneStep(ForceMode mode, bool torque, float expected)
     {
-        using var world = new PhysicsWorld { Gravity = Vector3.Zero };
+        using var rt = NewRuntime();
+        Physics.Gravity = Vector3.Zero;
         // A sphere of radius 0.5 and 2 kg: inertia 0.4·m·r² = 0.2 about every axis.
-        var ball = world.CreateBody();
-        world.AddSphere(ball, 0.5f);
-        ball.Mass = 2f;
-        ball.AngularDrag = 0f;
-        if (angular) ball.AddTorque(new Vector3(3f, 0f, 0f), mode);
-        else ball.AddForce(new Vector3(3f, 0f, 0f), mode);
+        var ball = new SceneObject("Ball");
+        ball.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
+        var body = ball.AddComponent<RigidBody>(b =>
+        {
+            b.Mass = 2f;
+            b.AngularDrag = 0f;
+        });
+        if (torque) body.AddTorque(new Vector3(3f, 0f, 0f), mode);
+        else body.AddForce(new Vector3(3f, 0f, 0f), mode);
 
-        world.Step(Dt);
+        rt.Step(Dt);
 
-        var change = angular ? ball.AngularVelocity : ball.Velocity;
+        var change = torque ? body.AngularVelocity : body.Velocity;
         Assert.Equal(expected, change.X, expected * 1e-4f);
         Assert.Equal(0f, change.Y, 1e-6f);
-        Assert.Equal(0f, (angular ? ball.Velocity : ball.AngularVelocity).Length(), 1e-6f);
+        Assert.Equal(0f, (torque ? body.Velocity : body.AngularVelocity).Length(), 1e-6f);
 
         // Given once, it acts once.
-        world.Step(Dt);
-        Assert.Equal(expected, (angular ? ball.AngularVelocity : ball.Velocity).X, expected * 1e-4f);
+        rt.Step(Dt);
+        Assert.Equal(expected, (torque ? body.AngularVelocity : body.Velocity).X, expected * 1e-4f);
     }
 }

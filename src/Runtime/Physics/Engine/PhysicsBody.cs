@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Runtime.PhysicsEngine;
 
@@ -17,7 +18,7 @@ internal enum BodyKind
 /// </summary>
 internal sealed class PhysicsBody
 {
-    internal readonly RigidBody Rb;
+    internal readonly JitterBody Rb;
     internal readonly List<PhysicsCollider> Colliders = new();
     internal readonly List<PhysicsWheel> Wheels = new();
     internal readonly List<PhysicsJoint> Joints = new();
@@ -348,7 +349,7 @@ internal sealed class PhysicsBody
         foreach (var c in Colliders) c.ApplyGeometry(_com);
         _sprungDirty = true;
 
-        if (_kind == BodyKind.Static || Rb.Shapes.Count == 0 && _kind != BodyKind.Dynamic)
+        if (_kind == BodyKind.Static)
         {
             // Shapes moved inside a body the solver does not integrate: refresh its bounds in the tree.
             Rb.Position = Rb.Position;
