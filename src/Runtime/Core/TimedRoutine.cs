@@ -96,11 +96,11 @@ public sealed class TimedRoutine : IWaitable
                     return;
                 case WaitSeconds w:
                     Suspend(clock, WaitKind.Scaled);
-                    WaitTarget = clock.TimeExact + w.Seconds;
+                    WaitTarget = clock.TimeExact + (float.IsNaN(w.Seconds) ? 0f : w.Seconds);   // NaN would never end
                     return;
                 case WaitRealSeconds w:
                     Suspend(clock, WaitKind.Real);
-                    WaitTarget = clock.UnscaledTimeExact + w.Seconds;
+                    WaitTarget = clock.UnscaledTimeExact + (float.IsNaN(w.Seconds) ? 0f : w.Seconds);
                     return;
                 case WaitUntil w:
                     Suspend(clock, WaitKind.Condition);
