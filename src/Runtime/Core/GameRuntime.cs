@@ -375,37 +375,38 @@ public sealed class GameRuntime : IDisposable
     {
         if (!o.ActiveInHierarchy) return;
         ActivateObject(o);
-        var t = o.TransformUnchecked;
-        int n = t.ChildList.Count;
-        if (n == 0) return;
         // Hooks may move children in or out while we walk; SetParent settles those itself.
-        var children = RentChildren(t);
+        ForEachChild(o, static (rt, child) =>
+        {
+            if (child.ActiveSelf) rt.ActivateRecursive(child);
+        });
+    }
+
+    /// <summary>
+    /// Visits a snapshot of an object's children, skipping any that a hook moved away or destroyed meanwhile.
+    /// The snapshot is rented, so walking allocates nothing.
+    /// </summary>
+    private void ForEachChild(SceneObject o, Action<GameRuntime, SceneObject> visit)
+    {
+        var t = o.TransformUnchecked;
+        var list = t.ChildList;
+        int n = list.Count;
+        if (n == 0) return;
+        var children = ArrayPool<Transform>.Shared.Rent(n);
+        list.CopyTo(children);
         try
         {
             for (int i = 0; i < n; i++)
             {
                 var child = children[i];
-                if (child.Parent == t && child.Object.ActiveSelf) ActivateRecursive(child.Object);
+                if (child.Parent == t && !child.Object.IsDestroyed) visit(this, child.Object);
             }
         }
         finally
         {
-            ReturnChildren(children, n);
+            Array.Clear(children, 0, n);
+            ArrayPool<Transform>.Shared.Return(children);
         }
-    }
-
-    private static Transform[] RentChildren(Transform t)
-    {
-        var list = t.ChildList;
-        var array = ArrayPool<Transform>.Shared.Rent(list.Count);
-        list.CopyTo(array);
-        return array;
-    }
-
-    private static void ReturnChildren(Transform[] array, int count)
-    {
-        Array.Clear(array, 0, count);
-        ArrayPool<Transform>.Shared.Return(array);
     }
 
     private void ActivateObject(SceneObject o)
@@ -470,24 +471,9 @@ public sealed class GameRuntime : IDisposable
         }
         if (o.ActiveInHierarchy) return;
         Routines.StopAllOf(o);
-        var t = o.TransformUnchecked;
-        int n = t.ChildList.Count;
-        if (n == 0) return;
-        var children = RentChildren(t);
-        try
-        {
-            // Every child, not only those switched on themselves: a hook may have switched one off
-            // after its parent went off, which left its components running.
-            for (int i = 0; i < n; i++)
-            {
-                var child = children[i];
-                if (child.Parent == t && !child.Object.IsDestroyed) DeactivateRecursive(child.Object);
-            }
-        }
-        finally
-        {
-            ReturnChildren(children, n);
-        }
+        // Every child, not only those switched on themselves: a hook may have switched one off
+        // after its parent went off, which left its components running.
+        ForEachChild(o, static (rt, child) => rt.DeactivateRecursive(child));
     }
 
     private void Call(Component c, Action<Component> hook)
@@ -592,23 +578,8 @@ public sealed class GameRuntime : IDisposable
 
     private void DestroyChildren(SceneObject o)
     {
-        var t = o.TransformUnchecked;
-        int n = t.ChildList.Count;
-        if (n == 0) return;
-        var children = RentChildren(t);
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                // One that a hook moved elsewhere lives on; SetParent switched it back on.
-                var child = children[i];
-                if (child.Parent == t && !child.Object.IsDestroyed) DestroyRecursive(child.Object);
-            }
-        }
-        finally
-        {
-            ReturnChildren(children, n);
-        }
+        // One that a hook moved elsewhere lives on; SetParent switched it back on.
+        ForEachChild(o, static (rt, child) => rt.DestroyRecursive(child));
     }
 
     internal void DestroySceneObjects(Scene scene)

@@ -1,21 +1,13 @@
 using System.Collections;
 using Runtime;
 
+using static Runtime.Tests.Core.TestRuntime;
+
 namespace Runtime.Tests.Core;
 
 /// <summary>What hooks may do while objects are being destroyed, and when their own destroy requests take effect.</summary>
 public class DestructionTests
 {
-    private static Probe ProbeOn(SceneObject o, List<string> journal, string label) =>
-        o.AddComponent<Probe>(p => { p.Journal = journal; p.Label = label; });
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var c = new SceneObject(name);
-        c.Transform.SetParent(parent.Transform, keepWorldPose: false);
-        return c;
-    }
-
     [Fact]
     public void A_hidden_panel_shown_by_a_disable_hook_while_its_parent_is_destroyed_never_wakes()
     {

@@ -1,20 +1,12 @@
 using Runtime;
 
+using static Runtime.Tests.Core.TestRuntime;
+
 namespace Runtime.Tests.Core;
 
 /// <summary>Objects switched on, off or moved by the hooks that a switch-on or switch-off is running.</summary>
 public class HookReentrancyTests
 {
-    private static Probe ProbeOn(SceneObject o, List<string> journal, string label) =>
-        o.AddComponent<Probe>(p => { p.Journal = journal; p.Label = label; });
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var c = new SceneObject(name);
-        c.Transform.SetParent(parent.Transform, keepWorldPose: false);
-        return c;
-    }
-
     [Fact]
     public void Siblings_still_wake_when_one_leaves_its_parent_from_its_creation_hook()
     {

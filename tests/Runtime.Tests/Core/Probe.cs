@@ -46,6 +46,16 @@ public static class TestRuntime
 {
     public static GameRuntime Create(int seed = 1) => new(new RuntimeOptions { RandomSeed = seed });
 
+    public static Probe ProbeOn(SceneObject o, List<string> journal, string label) =>
+        o.AddComponent<Probe>(p => { p.Journal = journal; p.Label = label; });
+
+    public static SceneObject Child(SceneObject parent, string name)
+    {
+        var c = new SceneObject(name);
+        c.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        return c;
+    }
+
     public static List<string> Clear(this List<string> journal)
     {
         journal.Clear();
