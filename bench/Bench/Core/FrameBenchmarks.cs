@@ -21,22 +21,28 @@ public class FrameBenchmarks
         }
     }
 
-    [GlobalSetup]
-    public void Setup()
+    // One runtime per benchmark, current on the benchmark's thread as in the game: stepping a runtime that is not the
+    // caller's current one switches the async flow's runtime there and back, which allocates.
+    [GlobalSetup(Target = nameof(EmptyFrame))]
+    public void SetupEmpty()
     {
         _empty = new GameRuntime(new RuntimeOptions { RandomSeed = 1 });
-        _busy = new GameRuntime(new RuntimeOptions { RandomSeed = 1 });
-        _busy.MakeCurrent();
-        for (int i = 0; i < 1000; i++) new SceneObject($"O{i}").AddComponent<Spinner>();
         _empty.Run(10);
+    }
+
+    [GlobalSetup(Target = nameof(ThousandObjectFrame))]
+    public void SetupBusy()
+    {
+        _busy = new GameRuntime(new RuntimeOptions { RandomSeed = 1 });
+        for (int i = 0; i < 1000; i++) new SceneObject($"O{i}").AddComponent<Spinner>();
         _busy.Run(10);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _empty.Dispose();
-        _busy.Dispose();
+        _empty?.Dispose();
+        _busy?.Dispose();
     }
 
     [Benchmark(Baseline = true)]

@@ -33,7 +33,7 @@ internal sealed class RelayService : IDisposable
             UnsyncedEvents = true,
             AutoRecycle = true,
             ChannelsCount = 64,
-            DisconnectTimeout = 5000,
+            DisconnectTimeout = 3000,   // a vanished peer is reported within a few seconds
         };
         if (!_net.Start(address, IPAddress.IPv6Any, port))
             throw new InvalidOperationException($"the relay could not bind UDP {address}:{port}");

@@ -23,6 +23,8 @@ public abstract partial class Component
     internal bool Started;
     internal bool Destroyed;
     internal bool StartQueued;
+    internal bool DestroyQueued;
+    internal double DestroyAt = double.PositiveInfinity;
     internal int FrameSlot = -1, PhysicsSlot = -1, AfterFrameSlot = -1;
     internal HookMask Hooks;
     private SceneObject? _object;

@@ -100,7 +100,7 @@ public sealed class PreferenceStore
                 switch (type)
                 {
                     case "int": _values[key] = new Entry(Kind.Int, value!.GetValue<int>(), 0, null); break;
-                    case "float": _values[key] = new Entry(Kind.Float, 0, value!.GetValue<float>(), null); break;
+                    case "float": _values[key] = new Entry(Kind.Float, 0, ReadFloat(value!), null); break;
                     case "string": _values[key] = new Entry(Kind.String, 0, 0, value!.GetValue<string>()); break;
                 }
             }
@@ -124,23 +124,42 @@ public sealed class PreferenceStore
             root[key] = e.Kind switch
             {
                 Kind.Int => new JsonObject { ["type"] = "int", ["value"] = e.Int },
-                Kind.Float => new JsonObject { ["type"] = "float", ["value"] = e.Float },
+                Kind.Float => new JsonObject { ["type"] = "float", ["value"] = FloatNode(e.Float) },
                 _ => new JsonObject { ["type"] = "string", ["value"] = e.Str },
             };
         }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(_path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = _path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // A temporary file of our own: another game process may be writing the same file at this moment.
+        var tmp = string.Create(CultureInfo.InvariantCulture, $"{_path}.{Guid.NewGuid():N}.tmp");
+        try
         {
-            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+            var dir = Path.GetDirectoryName(Path.GetFullPath(_path))!;
+            Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                root.WriteTo(w);
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                {
+                    root.WriteTo(w);
+                }
+                fs.Flush(flushToDisk: true);
             }
-            fs.Flush(flushToDisk: true);
+            File.Move(tmp, _path, overwrite: true);
         }
-        File.Move(tmp, _path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The values stay for this run and the last complete file stays on disk; the game goes on.
+            try { File.Delete(tmp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            Log.Error($"Device preferences couldn't be saved to '{_path}': {e.Message}");
+        }
     }
+
+    // JSON has no NaN or infinities; those go as text.
+    private static JsonNode FloatNode(float value) =>
+        float.IsFinite(value) ? JsonValue.Create(value) : JsonValue.Create(value.ToString(CultureInfo.InvariantCulture));
+
+    private static float ReadFloat(JsonNode node) =>
+        node.GetValueKind() == JsonValueKind.String
+            ? float.Parse(node.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture)
+            : node.GetValue<float>();
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"Preferences ({_values.Count})");
 }

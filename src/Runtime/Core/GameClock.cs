@@ -5,6 +5,9 @@ public sealed class GameClock
 {
     private float _timeScale = 1f;
 
+    /// <summary>Summed float frame times fall a hair short of round figures; waits and delays allow for it.</summary>
+    internal const double Tolerance = 1e-6;
+
     /// <summary>The physics step in scaled game time.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Runtime;
 
 public sealed record RuntimeOptions
@@ -40,13 +42,17 @@ public interface IRuntimeSystem
 public sealed class GameRuntime : IDisposable
 {
     [ThreadStatic] private static GameRuntime? t_current;
+    [ThreadStatic] private static GameRuntime? t_running;   // whose frame (or Invoke) runs on this thread right now
     private static readonly AsyncLocal<GameRuntime?> FlowCurrent = new();
 
     private readonly List<IRuntimeSystem> _systems = new();
     private readonly ComponentList _frame = new(HookMask.Frame), _physics = new(HookMask.Physics), _afterFrame = new(HookMask.AfterFrame);
     private readonly List<Component> _pendingStart = new();
-    private readonly List<SceneObject> _pendingDestroy = new();
-    private readonly List<Component> _pendingComponentDestroy = new();
+    // Requests land in the pending lists; the end of the frame swaps each with its working list, so the hooks that
+    // destruction runs can ask for more without allocating.
+    private List<SceneObject> _pendingDestroy = new(), _destroying = new();
+    private List<Component> _pendingComponentDestroy = new(), _destroyingComponents = new();
+    private const int MaxDestroyPasses = 16;
     private readonly List<(SceneObject? Obj, Component? Comp, double At)> _delayedDestroy = new();
     private readonly List<SceneObject> _building = new();
     private readonly HashSet<SceneObject> _buildingSet = new();
@@ -83,6 +89,8 @@ public sealed class GameRuntime : IDisposable
 
     public int ObjectCount => Registry.Count;
 
+    internal int DelayedDestroyCount => _delayedDestroy.Count;
+
     public IReadOnlyList<SceneObject> Objects => Registry.All;
 
     public static GameRuntime Current =>
@@ -92,9 +100,13 @@ public sealed class GameRuntime : IDisposable
     {
         get
         {
-            var rt = t_current;
+            // Inside a frame, the runtime being stepped. Elsewhere the async flow decides before the thread does: a pool
+            // thread still remembers whichever runtime last ran on it, which is not the one whose work it runs now.
+            var rt = t_running;
             if (rt is not null && !rt._disposed) return rt;
             rt = FlowCurrent.Value;
+            if (rt is not null && !rt._disposed) return rt;
+            rt = t_current;
             return rt is not null && !rt._disposed ? rt : null;
         }
     }
@@ -137,16 +149,27 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Runs an action as main-thread game code (current runtime and synchronisation context set).</summary>
     public void Invoke(Action action)
     {
-        var prevRt = t_current;
-        var prevCtx = SynchronizationContext.Current;
-        MakeCurrent();
-        SynchronizationContext.SetSynchronizationContext(MainThread);
+        var outer = Enter();
         try { action(); }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(prevCtx);
-            t_current = prevRt ?? this;
-        }
+        finally { Leave(outer); }
+    }
+
+    private (GameRuntime? Running, GameRuntime? Current, GameRuntime? Flow, SynchronizationContext? Context) Enter()
+    {
+        var outer = (t_running, t_current, FlowCurrent.Value, SynchronizationContext.Current);
+        MakeCurrent();
+        t_running = this;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        return outer;
+    }
+
+    // The caller gets back the runtime it had; a thread or flow that had none keeps this one.
+    private void Leave((GameRuntime? Running, GameRuntime? Current, GameRuntime? Flow, SynchronizationContext? Context) outer)
+    {
+        SynchronizationContext.SetSynchronizationContext(outer.Context);
+        t_running = outer.Running;
+        t_current = outer.Current ?? this;
+        FlowCurrent.Value = outer.Flow ?? this;
     }
 
     /// <summary>Steps several frames of the same length.</summary>
@@ -172,18 +195,14 @@ public sealed class GameRuntime : IDisposable
     public void Step(float realDeltaSeconds)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var prevRt = t_current;
-        var prevCtx = SynchronizationContext.Current;
-        MakeCurrent();
-        SynchronizationContext.SetSynchronizationContext(MainThread);
+        var outer = Enter();
         try
         {
             StepFrame(realDeltaSeconds);
         }
         finally
         {
-            SynchronizationContext.SetSynchronizationContext(prevCtx);
-            t_current = prevRt ?? this;
+            Leave(outer);
         }
     }
 
@@ -255,28 +274,39 @@ public sealed class GameRuntime : IDisposable
             for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
             {
                 var d = _delayedDestroy[i];
-                if (d.At > now) continue;
+                if (d.At > now + GameClock.Tolerance) continue;   // as a wait of the same length
                 _delayedDestroy.RemoveAt(i);
                 if (d.Obj is not null && !d.Obj.IsDestroyed && !d.Obj.DestroyQueued) { d.Obj.DestroyQueued = true; _pendingDestroy.Add(d.Obj); }
-                if (d.Comp is not null && !d.Comp.Destroyed) _pendingComponentDestroy.Add(d.Comp);
+                if (d.Comp is not null && !d.Comp.Destroyed && !d.Comp.DestroyQueued) { d.Comp.DestroyQueued = true; _pendingComponentDestroy.Add(d.Comp); }
             }
         }
-        if (_pendingComponentDestroy.Count > 0)
+        RunPendingDestroys();
+        Scenes.EndOfFrame();
+        // A load's hooks may ask for destruction too (a second copy of a kept manager removing itself).
+        RunPendingDestroys();
+    }
+
+    private void RunPendingDestroys()
+    {
+        // Destroy hooks may ask for more destruction; it still belongs to this frame.
+        for (int pass = 0; pass < MaxDestroyPasses && (_pendingComponentDestroy.Count > 0 || _pendingDestroy.Count > 0); pass++)
         {
-            var list = _pendingComponentDestroy.ToArray();
-            _pendingComponentDestroy.Clear();
-            foreach (var c in list) DestroyComponentNow(c);
-        }
-        if (_pendingDestroy.Count > 0)
-        {
-            var list = _pendingDestroy.ToArray();
-            _pendingDestroy.Clear();
-            foreach (var o in list) DestroyNow(o);
+            if (_pendingComponentDestroy.Count > 0)
+            {
+                (_pendingComponentDestroy, _destroyingComponents) = (_destroyingComponents, _pendingComponentDestroy);
+                for (int i = 0; i < _destroyingComponents.Count; i++) DestroyComponentNow(_destroyingComponents[i]);
+                _destroyingComponents.Clear();
+            }
+            if (_pendingDestroy.Count > 0)
+            {
+                (_pendingDestroy, _destroying) = (_destroying, _pendingDestroy);
+                for (int i = 0; i < _destroying.Count; i++) DestroyNow(_destroying[i]);
+                _destroying.Clear();
+            }
         }
         _frame.Compact();
         _physics.Compact();
         _afterFrame.Compact();
-        Scenes.EndOfFrame();
     }
 
     // ----- building, activation -----
@@ -343,13 +373,39 @@ public sealed class GameRuntime : IDisposable
 
     private void ActivateRecursive(SceneObject o)
     {
-        if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+        if (!o.ActiveInHierarchy) return;
         ActivateObject(o);
-        var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        // Hooks may move children in or out while we walk; SetParent settles those itself.
+        ForEachChild(o, static (rt, child) =>
         {
-            var child = children[i].Object;
-            if (child.ActiveSelf) ActivateRecursive(child);
+            if (child.ActiveSelf) rt.ActivateRecursive(child);
+        });
+    }
+
+    /// <summary>
+    /// Visits a snapshot of an object's children, skipping any that a hook moved away or destroyed meanwhile.
+    /// The snapshot is rented, so walking allocates nothing.
+    /// </summary>
+    private void ForEachChild(SceneObject o, Action<GameRuntime, SceneObject> visit)
+    {
+        var t = o.TransformUnchecked;
+        var list = t.ChildList;
+        int n = list.Count;
+        if (n == 0) return;
+        var children = ArrayPool<Transform>.Shared.Rent(n);
+        list.CopyTo(children);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var child = children[i];
+                if (child.Parent == t && !child.Object.IsDestroyed) visit(this, child.Object);
+            }
+        }
+        finally
+        {
+            Array.Clear(children, 0, n);
+            ArrayPool<Transform>.Shared.Return(children);
         }
     }
 
@@ -406,15 +462,18 @@ public sealed class GameRuntime : IDisposable
 
     private void DeactivateRecursive(SceneObject o)
     {
-        foreach (var c in o.ComponentList.ToArray())
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
+            if (o.ActiveInHierarchy) return;   // a hook switched it on again; that switch-on set everything right
+            var c = comps[i];
             if (c.Live) DisableComponent(c);
         }
+        if (o.ActiveInHierarchy) return;
         Routines.StopAllOf(o);
-        foreach (var child in o.Transform.Children.ToArray())
-        {
-            if (child.Object.ActiveSelf) DeactivateRecursive(child.Object);
-        }
+        // Every child, not only those switched on themselves: a hook may have switched one off
+        // after its parent went off, which left its components running.
+        ForEachChild(o, static (rt, child) => rt.DeactivateRecursive(child));
     }
 
     private void Call(Component c, Action<Component> hook)
@@ -432,7 +491,7 @@ public sealed class GameRuntime : IDisposable
             double at = Clock.TimeExact + delay;
             if (at >= o.DestroyAt) return;   // an earlier request stands
             o.DestroyAt = at;
-            _delayedDestroy.RemoveAll(d => d.Obj == o);
+            RemoveDelayed(o, null);
             _delayedDestroy.Add((o, null, at));
             return;
         }
@@ -446,10 +505,27 @@ public sealed class GameRuntime : IDisposable
     {
         if (delay > 0f)
         {
-            _delayedDestroy.Add((null, c, Clock.TimeExact + delay));
+            // As for objects: one request per component, the earliest.
+            double at = Clock.TimeExact + delay;
+            if (at >= c.DestroyAt) return;
+            c.DestroyAt = at;
+            RemoveDelayed(null, c);
+            _delayedDestroy.Add((null, c, at));
             return;
         }
-        if (!_pendingComponentDestroy.Contains(c)) _pendingComponentDestroy.Add(c);
+        if (c.DestroyQueued) return;
+        c.DestroyQueued = true;
+        c.DestroyAt = Clock.TimeExact;
+        _pendingComponentDestroy.Add(c);
+    }
+
+    private void RemoveDelayed(SceneObject? o, Component? c)
+    {
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var d = _delayedDestroy[i];
+            if ((o is not null && d.Obj == o) || (c is not null && d.Comp == c)) _delayedDestroy.RemoveAt(i);
+        }
     }
 
     internal void DestroyComponentNow(Component c)
@@ -464,8 +540,12 @@ public sealed class GameRuntime : IDisposable
 
     internal void DestroyNow(SceneObject o)
     {
-        if (o.IsDestroyed) return;
-        if (o.ActiveInHierarchy) DeactivateTree(o);
+        if (o.IsDestroyed || o.Dying) return;
+        bool wasActive = o.ActiveInHierarchy;
+        // From here on the tree counts as switched off: nothing in it can be switched on, enabled or given a routine
+        // by the hooks that its destruction runs.
+        o.Dying = true;
+        if (wasActive) DeactivateTree(o);
         DestroyRecursive(o);
         var t = o.TransformUnchecked;
         if (t.Parent is null) o.Scene.RemoveRoot(o);
@@ -474,41 +554,55 @@ public sealed class GameRuntime : IDisposable
 
     private void DestroyRecursive(SceneObject o)
     {
-        foreach (var child in o.TransformUnchecked.Children.ToArray()) DestroyRecursive(child.Object);
+        DestroyChildren(o);
         Routines.StopAllOf(o);
-        foreach (var c in o.ComponentList.ToArray())
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.Destroyed) continue;
+            if (c.Live) DisableComponent(c);
             c.Destroyed = true;
             if (c.Created) Call(c, static c => c.OnDestroyed());
         }
-        foreach (var s in _systems)
+        // Children that a destroy hook put under it go with it.
+        DestroyChildren(o);
+        for (int i = 0; i < _systems.Count; i++)
         {
-            try { s.OnObjectDestroyed(o); }
+            try { _systems[i].OnObjectDestroyed(o); }
             catch (Exception e) { Log.Exception(e); }
         }
         o.MarkDestroyed();
         Registry.Remove(o);
     }
 
+    private void DestroyChildren(SceneObject o)
+    {
+        // One that a hook moved elsewhere lives on; SetParent switched it back on.
+        ForEachChild(o, static (rt, child) => rt.DestroyRecursive(child));
+    }
+
     internal void DestroySceneObjects(Scene scene)
     {
-        foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
+        // Objects that destroy hooks make meanwhile join this scene; they go with it.
+        for (int pass = 0; pass < MaxDestroyPasses && scene.Roots.Count > 0; pass++)
+        {
+            foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
+        }
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         // The game ends: objects get their destroy hooks.
+        var outer = Enter();
         try
         {
-            var prev = t_current;
-            MakeCurrent();
             DestroySceneObjects(Scenes.ActiveScene);
             DestroySceneObjects(Scenes.KeptScene);
-            t_current = prev;
         }
         catch (Exception e) { Log.Exception(e); }
+        finally { Leave(outer); }
         foreach (var s in _systems)
         {
             if (s is IDisposable d)

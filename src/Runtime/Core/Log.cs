@@ -88,14 +88,21 @@ public sealed class LogSink : IDisposable
                 if (level >= LogLevel.Error) Console.Error.WriteLine(line);
                 else Console.Out.WriteLine(line);
             }
-            _file?.WriteLine(line);
+            // A late entry from a pool thread after the game closed still reaches the console.
+            if (!_closed) _file?.WriteLine(line);
         }
         Logged?.Invoke(entry);
     }
 
+    private bool _closed;
+
     public void Dispose()
     {
-        lock (_gate) _file?.Dispose();
+        lock (_gate)
+        {
+            _closed = true;
+            _file?.Dispose();
+        }
     }
 }
 

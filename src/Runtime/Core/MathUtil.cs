@@ -19,25 +19,37 @@ public static class MathUtil
     /// <summary>Euler angles of a rotation, each in 0..360.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        var forward = Vector3.Transform(Vector3.UnitZ, q);
-        var right = Vector3.Transform(Vector3.UnitX, q);
-        var up = Vector3.Transform(Vector3.UnitY, q);
-        float sinPitch = Math.Clamp(-forward.Y, -1f, 1f);
-        float pitch = MathF.Asin(sinPitch);
-        float yaw, roll;
-        if (MathF.Abs(sinPitch) > 0.99999f)
+        // In double: near straight up or down the float terms lose too much.
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        double n = Math.Sqrt(x * x + y * y + z * z + w * w);
+        if (n < 1e-12) return Vector3.Zero;
+        x /= n; y /= n; z /= n; w /= n;
+
+        // forward = the rotated z axis; pitch from its height, yaw from its heading
+        double fx = 2 * (x * z + w * y), fy = 2 * (y * z - w * x), fz = 1 - 2 * (x * x + y * y);
+        double level = Math.Sqrt(fx * fx + fz * fz);
+        double pitch = Math.Atan2(-fy, level);
+        double yaw;
+        if (level < 1e-6)
         {
-            // Looking straight up or down: yaw and roll share one axis, give it all to yaw.
-            roll = 0f;
-            yaw = MathF.Atan2(-right.Z, right.X);
+            // Straight up or down: yaw and roll turn about the same axis; give it all to yaw (the rotated x axis).
+            double rx = 1 - 2 * (y * y + z * z), rz = 2 * (x * z - w * y);
+            yaw = Math.Atan2(-rz, rx);
         }
         else
         {
-            yaw = MathF.Atan2(forward.X, forward.Z);
-            roll = MathF.Atan2(right.Y, up.Y);
+            yaw = Math.Atan2(fx, fz);
         }
-        return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
+
+        // Roll is what is left once yaw and pitch are undone: conj(yaw·pitch)·q, a turn about z.
+        double sy = Math.Sin(yaw / 2), cy = Math.Cos(yaw / 2), sp = Math.Sin(pitch / 2), cp = Math.Cos(pitch / 2);
+        double ax = cy * sp, ay = sy * cp, az = -sy * sp, aw = cy * cp;
+        double restZ = aw * z - ax * y + ay * x - az * w;
+        double restW = aw * w + ax * x + ay * y + az * z;
+        double roll = 2 * Math.Atan2(restZ, restW);
+
+        const double deg = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(pitch * deg)), Wrap360((float)(yaw * deg)), Wrap360((float)(roll * deg)));
     }
 
     public static float Wrap360(float degrees)
@@ -55,8 +67,13 @@ public static class MathUtil
         return d > 180f ? d - 360f : d;
     }
 
-    public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
-        Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
+    /// <summary>A turn about an axis; no axis (a zero vector, as the cross product of parallel directions) is no turn.</summary>
+    public static Quaternion AngleAxis(float degrees, Vector3 axis)
+    {
+        float length = axis.Length();
+        if (!(length > 1e-12f)) return Quaternion.Identity;
+        return Quaternion.CreateFromAxisAngle(axis / length, degrees * Deg2Rad);
+    }
 
     /// <summary>Rotation whose forward is <paramref name="forward"/> and whose up leans toward <paramref name="up"/>.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)

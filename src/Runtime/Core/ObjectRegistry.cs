@@ -47,39 +47,29 @@ internal sealed class ObjectRegistry
     public SceneObject? Find(string nameOrPath)
     {
         if (nameOrPath.Length == 0) return null;
-        if (nameOrPath[0] == '/')
+        var all = nameOrPath.AsSpan();
+        bool absolute = all[0] == '/';
+        var path = absolute ? all[1..] : all;
+        int slash = path.IndexOf('/');
+        if (slash < 0 && !absolute)
         {
-            var path = nameOrPath.AsSpan(1);
-            int slash = path.IndexOf('/');
-            var rootName = slash < 0 ? path.ToString() : path[..slash].ToString();
-            var rest = slash < 0 ? null : path[(slash + 1)..].ToString();
             for (int i = _objects.Count - 1; i >= 0; i--)
             {
                 var o = _objects[i];
-                if (o.Transform.Parent is not null || o.Name != rootName) continue;
-                var t = rest is null ? o.Transform : o.Transform.Find(rest);
-                if (t is not null && t.Object.ActiveInHierarchy) return t.Object;
+                if (o.Name == nameOrPath && o.ActiveInHierarchy) return o;
             }
             return null;
         }
-        int firstSlash = nameOrPath.IndexOf('/');
-        if (firstSlash > 0)
-        {
-            var head = nameOrPath[..firstSlash];
-            var rest = nameOrPath[(firstSlash + 1)..];
-            for (int i = _objects.Count - 1; i >= 0; i--)
-            {
-                var o = _objects[i];
-                if (o.Name != head) continue;
-                var t = o.Transform.Find(rest);
-                if (t is not null && t.Object.ActiveInHierarchy) return t.Object;
-            }
-            return null;
-        }
+        var head = slash < 0 ? path : path[..slash];
+        var rest = slash < 0 ? ReadOnlySpan<char>.Empty : path[(slash + 1)..];
         for (int i = _objects.Count - 1; i >= 0; i--)
         {
             var o = _objects[i];
-            if (o.Name == nameOrPath && o.ActiveInHierarchy) return o;
+            // An absolute path starts at a root; a relative one at any object of that name.
+            if (absolute && o.TransformUnchecked.Parent is not null) continue;
+            if (!head.SequenceEqual(o.Name)) continue;
+            var t = rest.IsEmpty ? o.TransformUnchecked : o.TransformUnchecked.Find(rest);
+            if (t is not null && t.Object.ActiveInHierarchy) return t.Object;
         }
         return null;
     }

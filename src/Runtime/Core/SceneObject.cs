@@ -36,6 +36,9 @@ public sealed class SceneObject
     internal bool DestroyQueued;
     internal double DestroyAt = double.PositiveInfinity;
 
+    /// <summary>Its destruction has begun: it and everything below it count as switched off.</summary>
+    internal bool Dying;
+
     public string Name
     {
         get => _name;
@@ -66,7 +69,8 @@ public sealed class SceneObject
             if (IsDestroyed) return false;
             for (var t = _transform; t is not null; t = t.Parent)
             {
-                if (!t.Object._activeSelf) return false;
+                var o = t.Object;
+                if (!o._activeSelf || o.Dying) return false;
             }
             return true;
         }
@@ -97,7 +101,8 @@ public sealed class SceneObject
     internal void MoveToScene(Scene scene)
     {
         _scene = scene;
-        foreach (var child in Transform.Children) child.Object.MoveToScene(scene);
+        var children = _transform.ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].Object.MoveToScene(scene);
     }
 
     internal void SetSceneOfRoot(Scene scene)
@@ -171,12 +176,20 @@ public sealed class SceneObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
+        return FirstBelow<T>(includeInactive);
+    }
+
+    // Children walked by index: look-ups below an object run every frame in game code.
+    private T? FirstBelow<T>(bool includeInactive) where T : class
+    {
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (!includeInactive && !child.Object._activeSelf) continue;
-            var found = child.Object.GetComponentInChildren<T>(includeInactive);
+            var child = children[i].Object;
+            if (!includeInactive && !child._activeSelf) continue;
+            var found = child.FirstBelow<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -192,14 +205,21 @@ public sealed class SceneObject
     private void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
+        CollectBelow(result, includeInactive);
+    }
+
+    private void CollectBelow<T>(List<T> result, bool includeInactive) where T : class
+    {
         foreach (var c in ComponentList)
         {
             if (c is T t && !c.Destroyed) result.Add(t);
         }
-        foreach (var child in Transform.Children)
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (!includeInactive && !child.Object._activeSelf) continue;
-            child.Object.CollectInChildren(result, includeInactive);
+            var child = children[i].Object;
+            if (!includeInactive && !child._activeSelf) continue;
+            child.CollectBelow(result, includeInactive);
         }
     }
 

@@ -50,10 +50,11 @@ public sealed class SceneLoadOperation : IWaitable
 
     internal void Finish()
     {
+        if (IsDone) return;
         Progress = 1f;
         IsDone = true;
-        try { Completed?.Invoke(this); }
-        finally { _done.TrySetResult(); }
+        SceneDirector.Raise(Completed, this);
+        _done.TrySetResult();
     }
 
     internal void Fail(Exception e)
@@ -123,7 +124,7 @@ public sealed class SceneDirector
             Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build list.");
             return;
         }
-        _pending = (index, null);
+        Request(index);
     }
 
     public void Load(int buildIndex)
@@ -133,7 +134,18 @@ public sealed class SceneDirector
             Log.Error($"Scene with build index {buildIndex} couldn't be loaded because it is not in the build list.");
             return;
         }
-        _pending = (buildIndex, null);
+        Request(buildIndex);
+    }
+
+    private void Request(int index)
+    {
+        // The last request wins, over an asynchronous load still on its way too; that one completes with this load.
+        if (_asyncInFlight is { } inFlight)
+        {
+            _superseded.Add(inFlight);
+            _asyncInFlight = null;
+        }
+        _pending = (index, null);
     }
 
     /// <summary>Starts loading a scene over the next frames; it replaces the current one when ready.</summary>
@@ -147,6 +159,7 @@ public sealed class SceneDirector
             op.Fail(new InvalidOperationException($"Unknown scene '{name}'."));
             return op;
         }
+        if (_asyncInFlight is { } earlier) _superseded.Add(earlier);
         _asyncInFlight = op;
         _asyncFramesLeft = 2;
         _pendingAsyncIndex = index;
@@ -154,6 +167,9 @@ public sealed class SceneDirector
     }
 
     private int _pendingAsyncIndex;
+
+    // Asynchronous loads that a later request replaced; they complete with the load that replaced them.
+    private readonly List<SceneLoadOperation> _superseded = new();
 
     /// <summary>Loads at once, replacing the current scene. For start-up and tests; game code uses Load.</summary>
     public void LoadNow(string name)
@@ -191,8 +207,29 @@ public sealed class SceneDirector
         if (_pending is { } p)
         {
             _pending = null;
-            PerformLoad(p.Index);
+            try
+            {
+                PerformLoad(p.Index);
+            }
+            catch (Exception e)
+            {
+                // A broken builder leaves the part of the scene it made; the game goes on.
+                _rt.Log.Exception(e);
+            }
             p.Op?.Finish();
+            for (int i = 0; i < _superseded.Count; i++) _superseded[i].Finish();
+            _superseded.Clear();
+        }
+    }
+
+    /// <summary>Calls each handler in turn; one that fails is logged and the others still run.</summary>
+    internal static void Raise<T>(Action<T>? handlers, T arg)
+    {
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<T>)h)(arg); }
+            catch (Exception e) { Log.Exception(e); }
         }
     }
 
@@ -200,7 +237,7 @@ public sealed class SceneDirector
     {
         var (name, build) = _buildList[index];
         var old = _active;
-        SceneUnloading?.Invoke(old);
+        Raise(SceneUnloading, old);
         _rt.DestroySceneObjects(old);
         old.IsLoaded = false;
 
@@ -215,7 +252,7 @@ public sealed class SceneDirector
         {
             _building = null;
         }
-        SceneLoaded?.Invoke(scene);
+        Raise(SceneLoaded, scene);
     }
 }
 

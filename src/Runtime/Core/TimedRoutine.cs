@@ -96,11 +96,11 @@ public sealed class TimedRoutine : IWaitable
                     return;
                 case WaitSeconds w:
                     Suspend(clock, WaitKind.Scaled);
-                    WaitTarget = clock.TimeExact + w.Seconds;
+                    WaitTarget = clock.TimeExact + (float.IsNaN(w.Seconds) ? 0f : w.Seconds);   // NaN would never end
                     return;
                 case WaitRealSeconds w:
                     Suspend(clock, WaitKind.Real);
-                    WaitTarget = clock.UnscaledTimeExact + w.Seconds;
+                    WaitTarget = clock.UnscaledTimeExact + (float.IsNaN(w.Seconds) ? 0f : w.Seconds);
                     return;
                 case WaitUntil w:
                     Suspend(clock, WaitKind.Condition);
@@ -143,8 +143,8 @@ public sealed class TimedRoutine : IWaitable
         switch (Kind)
         {
             case WaitKind.NextFrame: return true;
-            case WaitKind.Scaled: return clock.TimeExact >= WaitTarget - 1e-6;
-            case WaitKind.Real: return clock.UnscaledTimeExact >= WaitTarget - 1e-6;
+            case WaitKind.Scaled: return clock.TimeExact >= WaitTarget - GameClock.Tolerance;
+            case WaitKind.Real: return clock.UnscaledTimeExact >= WaitTarget - GameClock.Tolerance;
             case WaitKind.Condition:
                 try
                 {

@@ -43,10 +43,14 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => _children;
 
+    internal List<Transform> ChildList => _children;
+
     public int SiblingIndex => _parent is null ? Object.Scene.RootIndexOf(Object) : _parent._children.IndexOf(this);
 
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
+        Object.ThrowIfDestroyed();
+        if (parent is not null && parent.Object.IsDestroyed) throw new ObjectDestroyedException(parent.Object.Name);
         if (parent == _parent) return;
         for (var p = parent; p is not null; p = p._parent)
         {
@@ -54,6 +58,7 @@ public sealed class Transform
         }
         var worldPos = Position;
         var worldRot = Rotation;
+        var worldMatrix = LocalToWorld;
         var worldScale = LossyScale;
         bool wasActive = Object.ActiveInHierarchy;
 
@@ -71,24 +76,56 @@ public sealed class Transform
         {
             _localPosition = parent is null ? worldPos : parent.InverseTransformPoint(worldPos);
             _localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
-            var ps = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
+            _localScale = LocalScaleFor(worldMatrix, worldScale, parent, _localRotation);
         }
         MarkDirty();
         Object.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
+    /// <summary>
+    /// Unit length; a zero quaternion (the default of the type, easily left in a field) counts as no rotation rather
+    /// than filling the hierarchy below with NaN.
+    /// </summary>
+    private static Quaternion Unit(Quaternion q)
+    {
+        float lengthSquared = q.LengthSquared();
+        return lengthSquared > 1e-12f && float.IsFinite(lengthSquared) ? Quaternion.Normalize(q) : Quaternion.Identity;
+    }
+
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    public Transform? Find(string relativePath)
+    /// <summary>The local scale that, under the new parent and with the new local rotation, gives the old world shape.</summary>
+    private static Vector3 LocalScaleFor(Matrix4x4 world, Vector3 worldScale, Transform? parent, Quaternion localRotation)
+    {
+        var toParent = Matrix4x4.Identity;
+        if (parent is not null && !Matrix4x4.Invert(parent.LocalToWorld, out toParent))
+        {
+            // a parent squashed flat has no inverse: divide the scales instead
+            var ps = parent.LossyScale;
+            return new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
+        }
+        var scaled = world * toParent * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(localRotation));
+        return new Vector3(scaled.M11, scaled.M22, scaled.M33);
+    }
+
+    public Transform? Find(string relativePath) => Find(relativePath.AsSpan());
+
+    // Walks the path in place: paths are looked up every frame by some game code.
+    internal Transform? Find(ReadOnlySpan<char> relativePath)
     {
         var t = this;
-        foreach (var part in relativePath.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = relativePath;
+        while (!rest.IsEmpty)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest[(slash + 1)..];
+            if (part.IsEmpty) continue;
             Transform? next = null;
-            foreach (var c in t._children)
+            var children = t._children;
+            for (int i = 0; i < children.Count; i++)
             {
-                if (c.Object.Name == part) { next = c; break; }
+                if (part.SequenceEqual(children[i].Object.Name)) { next = children[i]; break; }
             }
             if (next is null) return null;
             t = next;
@@ -114,7 +151,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Unit(value); MarkDirty(); }
     }
 
     public Vector3 LocalScale
@@ -144,7 +181,7 @@ public sealed class Transform
         get { Refresh(); return _rotation; }
         set
         {
-            var q = Quaternion.Normalize(value);
+            var q = Unit(value);
             _localRotation = _parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * q);
             MarkDirty();
         }
@@ -156,19 +193,23 @@ public sealed class Transform
         set => Rotation = MathUtil.Euler(value);
     }
 
+    /// <summary>
+    /// The world scale along the object's own axes: the world matrix with the world rotation taken out. Under a
+    /// turned, unevenly scaled parent a parent's stretch lands on whichever own axis now lies along it.
+    /// </summary>
     public Vector3 LossyScale
     {
         get
         {
-            var s = _localScale;
-            for (var p = _parent; p is not null; p = p._parent) s *= p._localScale;
-            return s;
+            if (_parent is null) return _localScale;
+            var m = LocalToWorld * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Rotation));
+            return new Vector3(m.M11, m.M22, m.M33);
         }
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        var q = Quaternion.Normalize(rotation);
+        var q = Unit(rotation);
         if (_parent is null)
         {
             _localPosition = position;

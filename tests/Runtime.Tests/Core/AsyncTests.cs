@@ -32,7 +32,7 @@ public class AsyncTests
         using var rt = TestRuntime.Create();
         var c = new SceneObject("A").AddComponent<Awaiter>();
         rt.Step(0.02f);
-        Assert.Equal(["before@1"], c.Log);
+        Assert.Equal("before@1", c.Log[0]);   // the pool thread may already be done within this frame
         Assert.True(StepUntil(rt, () => c.Log.Count == 2));
         Assert.Equal("resumed:True", c.Log[1]);
 
@@ -94,6 +94,114 @@ public class AsyncTests
         Assert.Same(inA, SceneObject.Find("OnlyInA"));
         Assert.Null(SceneObject.Find("OnlyInB"));
         Assert.False(inB.IsDestroyed);
+    }
+}
+
+public class CurrentRuntimeTests
+{
+    [Fact]
+    public void Work_that_game_code_sends_to_a_thread_last_used_by_another_runtime_still_reaches_its_own_runtime()
+    {
+        using var a = TestRuntime.Create();
+        ExecutionContext? gameFlow = null;
+        new SceneObject("A").AddComponent<Probe>(p => p.OnStartedAction = _ => gameFlow = ExecutionContext.Capture());
+        a.Step(0.02f);
+
+        GameRuntime? seen = null;
+        GameRuntime? other = null;
+        // A pool thread that once ran a frame of another runtime, now running a work item of A's game code.
+        var worker = new Thread(() =>
+        {
+            using var b = TestRuntime.Create();
+            other = b;
+            b.Step(0.02f);
+            ExecutionContext.Run(gameFlow!, _ =>
+            {
+                seen = GameRuntime.Current;
+                Log.Info("from the worker");
+            }, null);
+        });
+        worker.Start();
+        worker.Join();
+
+        Assert.Same(a, seen);
+        Assert.True(a.Log.Contains("from the worker"));
+        Assert.NotSame(a, other);
+    }
+
+    private sealed class Worker : Component
+    {
+        public string Label = "";
+        public bool Done;
+        public int FrameThread;
+
+        protected internal override void OnStarted()
+        {
+            FrameThread = Environment.CurrentManagedThreadId;
+            Work().Forget();
+        }
+
+        private async Task Work()
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                await Task.Run(() => Log.Info($"{Label} pool"));
+                Log.Info($"{Label} resumed on the frame thread: {Environment.CurrentManagedThreadId == FrameThread}");
+            }
+            Done = true;
+        }
+    }
+
+    [Fact]
+    public void Runtimes_stepped_on_their_own_threads_at_once_each_keep_their_own_work_and_log()
+    {
+        var runtimes = new GameRuntime?[2];
+        var threads = new Thread[2];
+        for (int k = 0; k < 2; k++)
+        {
+            int index = k;
+            threads[k] = new Thread(() =>
+            {
+                var rt = TestRuntime.Create();
+                runtimes[index] = rt;
+                var w = new SceneObject("W").AddComponent<Worker>(x => x.Label = $"rt{index}");
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                while (!w.Done && sw.Elapsed < TimeSpan.FromSeconds(10))
+                {
+                    rt.Step(0.02f);
+                    Thread.Sleep(1);
+                }
+            });
+            threads[k].Start();
+        }
+        foreach (var t in threads) t.Join();
+        try
+        {
+            for (int k = 0; k < 2; k++)
+            {
+                var entries = runtimes[k]!.Log.Entries;
+                Assert.Equal(10, entries.Count);
+                Assert.All(entries, e => Assert.StartsWith($"rt{k} ", e.Message));
+                Assert.All(entries.Where(e => e.Message.Contains("resumed")), e => Assert.EndsWith("True", e.Message));
+            }
+        }
+        finally
+        {
+            foreach (var rt in runtimes) rt?.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Stepping_one_runtime_leaves_the_callers_current_runtime_as_it_was()
+    {
+        using var a = TestRuntime.Create();
+        using var b = TestRuntime.Create();
+        a.Step(0.02f);
+        Assert.Same(b, GameRuntime.Current);
+        a.Invoke(() => Assert.Same(a, GameRuntime.Current));
+        Assert.Same(b, GameRuntime.Current);
+        var seenInTask = Task.Run(() => GameRuntime.TryCurrent).Result;
+        Assert.Same(b, seenInTask);
     }
 }
 

@@ -64,4 +64,52 @@ public sealed class PreferencesTests : IDisposable
         Assert.True(DevicePreferences.HasKey("music"));
         Assert.Equal("off", new PreferenceStore(PrefPath).GetString("music"));
     }
+
+    [Fact]
+    public void A_second_game_writing_at_the_same_moment_does_not_break_a_write()
+    {
+        var a = new PreferenceStore(PrefPath);
+        a.SetInt("Quality", 1);
+        // Another game process is halfway through its own write of the same file.
+        using (var other = new FileStream(PrefPath + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            other.Write("{\"Quality\""u8);
+            var ex = Record.Exception(() => a.SetString("carMaterial", "Materials/Paint/Blue"));
+            Assert.Null(ex);
+        }
+        var b = new PreferenceStore(PrefPath);
+        Assert.Equal("Materials/Paint/Blue", b.GetString("carMaterial"));
+        Assert.Equal(1, b.GetInt("Quality"));
+    }
+
+    [Fact]
+    public void A_write_that_cannot_be_made_is_logged_the_value_is_kept_for_this_run_and_no_temporary_file_is_left()
+    {
+        using var rt = TestRuntime.Create();
+        Directory.CreateDirectory(PrefPath);   // something that is not a file sits where the file goes
+        var s = new PreferenceStore(PrefPath);
+
+        var ex = Record.Exception(() => s.SetInt("Quality", 2));
+
+        Assert.Null(ex);
+        Assert.Equal(2, s.GetInt("Quality"));
+        Assert.Contains(rt.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("preferences", StringComparison.OrdinalIgnoreCase));
+        Assert.Empty(Directory.GetFiles(_dir));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(-0.1f)]
+    [InlineData(3.4028235e38f)]
+    public void Any_float_survives_a_restart_and_does_not_stop_later_writes(float value)
+    {
+        var a = new PreferenceStore(PrefPath);
+        a.SetFloat("volume", value);
+        a.SetInt("Quality", 3);
+        var b = new PreferenceStore(PrefPath);
+        Assert.Equal(value, b.GetFloat("volume"));
+        Assert.Equal(3, b.GetInt("Quality"));
+    }
 }

@@ -204,3 +204,35 @@ public class RoutineTests
         Assert.Contains(rt.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("routine broke"));
     }
 }
+
+public class RoutineEdgeTests
+{
+    [Fact]
+    public void A_wait_of_not_a_number_seconds_ends_in_the_next_frame_instead_of_never()
+    {
+        using var rt = TestRuntime.Create();
+        var host = new SceneObject("H").AddComponent<RoutineHost>();
+        bool done = false;
+        host.Run(Wait());
+        System.Collections.IEnumerator Wait()
+        {
+            yield return new WaitSeconds(float.NaN);
+            done = true;
+        }
+        rt.Step(0.02f);
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void Logging_to_a_closed_runtime_log_does_not_throw()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "log-" + Guid.NewGuid().ToString("N") + ".log");
+        var sink = new LogSink(path, console: false);
+        sink.Info("before");
+        sink.Dispose();
+        sink.Error("after");
+        Assert.Contains(sink.Entries, e => e.Message == "after");
+        Assert.Contains("before", File.ReadAllText(path));
+        File.Delete(path);
+    }
+}

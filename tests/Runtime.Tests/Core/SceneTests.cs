@@ -119,4 +119,90 @@ public class SceneTests
         Assert.Equal("First", rt.Scenes.ActiveSceneName);
         Assert.Equal(2, rt.Log.Entries.Count(e => e.Level == LogLevel.Error));
     }
+
+    [Fact]
+    public void A_failing_scene_builder_or_load_handler_is_logged_and_the_frame_loop_goes_on()
+    {
+        var journal = new List<string>();
+        using var rt = WithScenes(journal);
+        rt.Scenes.Register("Broken", () =>
+        {
+            new SceneObject("Half");
+            throw new InvalidOperationException("builder broke");
+        });
+        rt.Scenes.LoadNow("First");
+        int laterHandler = 0;
+        rt.Scenes.SceneLoaded += _ => throw new InvalidOperationException("handler broke");
+        rt.Scenes.SceneLoaded += _ => laterHandler++;
+
+        var op = rt.Scenes.LoadAsync("Broken");
+        op.Completed += _ => throw new InvalidOperationException("completion broke");
+        var ex = Record.Exception(() => rt.Run(3));
+
+        Assert.Null(ex);
+        Assert.True(op.IsDone);
+        Assert.Equal("Broken", rt.Scenes.ActiveSceneName);
+        Assert.Contains(rt.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("builder broke"));
+        Assert.Contains(rt.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("completion broke"));
+
+        rt.Scenes.Load("Second");
+        Assert.Null(Record.Exception(() => rt.Step(0.02f)));
+        Assert.Equal("Second", rt.Scenes.ActiveSceneName);
+        Assert.Equal(1, laterHandler);
+        Assert.Contains(rt.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("handler broke"));
+    }
+
+    [Fact]
+    public void A_later_load_request_replaces_an_asynchronous_one_and_every_operation_completes()
+    {
+        var journal = new List<string>();
+        using var rt = WithScenes(journal);
+        rt.Scenes.LoadNow("First");
+        var toSecond = rt.Scenes.LoadAsync("Second");
+        rt.Step(0.02f);
+        var toThird = rt.Scenes.LoadAsync("Third");
+        rt.Run(4);
+        Assert.True(toSecond.IsDone);
+        Assert.True(toThird.IsDone);
+        Assert.True(toSecond.Task.IsCompleted);
+        Assert.Equal("Third", rt.Scenes.ActiveSceneName);
+        Assert.DoesNotContain("c.created", journal);   // "Second" was never built
+
+        var toFirst = rt.Scenes.LoadAsync("First");
+        rt.Scenes.Load("Second");   // asked later: it wins, and the asynchronous load does not undo it afterwards
+        rt.Run(4);
+        Assert.True(toFirst.IsDone);
+        Assert.Equal("Second", rt.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Children_of_a_kept_object_live_on_and_an_object_goes_with_the_scene_of_the_parent_it_last_had()
+    {
+        var journal = new List<string>();
+        using var rt = WithScenes(journal);
+        rt.Scenes.LoadNow("First");
+        var keeper = new SceneObject("Keeper");
+        var stays = new SceneObject("Stays");
+        stays.Transform.SetParent(keeper.Transform);
+        SceneObject.KeepAcrossLoads(keeper);
+        var adopted = SceneObject.Find("A")!;                 // a scene object moved under the kept one
+        adopted.Transform.SetParent(keeper.Transform);
+        var copy = new Template("Badge", _ => { }).Instantiate(keeper.Transform);
+        var leaves = new SceneObject("Leaves");               // moved from the kept one back into the scene
+        leaves.Transform.SetParent(keeper.Transform);
+        leaves.Transform.SetParent(SceneObject.Find("B")!.Transform);
+        var loose = new SceneObject("Loose");                 // unparented from the kept one: still kept
+        loose.Transform.SetParent(keeper.Transform);
+        loose.Transform.SetParent(null);
+
+        rt.Scenes.Load("Second");
+        rt.Step(0.02f);
+
+        foreach (var o in new[] { keeper, stays, adopted, copy, loose }) Assert.False(o.IsDestroyed, o.Name);
+        Assert.All(new[] { keeper, stays, adopted, copy, loose }, o => Assert.Same(rt.Scenes.KeptScene, o.Scene));
+        Assert.True(leaves.IsDestroyed);
+        rt.Step(0.02f);
+        Assert.Contains("a.frame", journal.Skip(journal.IndexOf("c.created")));   // the adopted object's component runs on
+        Assert.Same(adopted, SceneObject.Find("/Keeper/A"));
+    }
 }

@@ -48,6 +48,26 @@ public class TransformTests
         if (x < 90 || x > 270) Near(new Vector3(x, y, z), e, 0.01f);
     }
 
+    public static TheoryData<float, float, float> NearGimbalCases => new()
+    {
+        { 89.8f, 30, 60 }, { 89.9f, 10, 100 }, { 89.99f, 200, 45 }, { 90, 30, 60 }, { 90, 0, 0 },
+        { 269.8f, 30, 60 }, { 270, 30, 60 }, { 270.05f, 300, 170 }, { 88, 20, 120 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NearGimbalCases))]
+    public void Euler_angles_near_straight_up_or_down_read_back_as_the_same_rotation(float x, float y, float z)
+    {
+        var q = MathUtil.Euler(x, y, z);
+        var e = MathUtil.ToEuler(q);
+        var back = MathUtil.Euler(e);
+        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            Near(Vector3.Transform(axis, q), Vector3.Transform(axis, back), 2e-4f);   // about 0.01°
+        if (x <= 90 || x >= 270) Assert.InRange(MathF.Abs(MathUtil.DeltaAngle(x, e.X)), 0f, 0.01f);   // pitch read in -90..90
+        if (MathF.Abs(MathUtil.DeltaAngle(x, 90)) < 1e-3f || MathF.Abs(MathUtil.DeltaAngle(x, 270)) < 1e-3f)
+            Assert.Equal(0f, e.Z);   // straight up or down: the turn about the vertical is all yaw
+    }
+
     [Fact]
     public void Euler_order_is_roll_then_pitch_then_yaw()
     {
@@ -118,5 +138,59 @@ public class TransformTests
         var b = new SceneObject("B");
         b.Transform.SetParent(a.Transform);
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
+    }
+
+    [Fact]
+    public void A_child_turned_under_a_stretched_parent_keeps_its_shape_when_it_changes_parent_keeping_its_world_pose()
+    {
+        using var rt = TestRuntime.Create();
+        var stretched = new SceneObject("Stretched");
+        stretched.Transform.LocalScale = new Vector3(2, 1, 1);
+        var turned = new SceneObject("Turned");
+        turned.Transform.SetParent(stretched.Transform, keepWorldPose: false);
+        turned.Transform.LocalEulerAngles = new Vector3(0, 90, 0);   // its own x now runs along the parent's z
+        var corners = new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new Vector3(1, 2, 3) };
+        var before = corners.Select(turned.Transform.TransformPoint).ToArray();
+
+        Near(new Vector3(1, 1, 2), turned.Transform.LossyScale);
+        turned.Transform.SetParent(null, keepWorldPose: true);
+        for (int i = 0; i < corners.Length; i++) Near(before[i], turned.Transform.TransformPoint(corners[i]));
+
+        turned.Transform.SetParent(stretched.Transform, keepWorldPose: true);
+        Near(Vector3.One, turned.Transform.LocalScale);
+        for (int i = 0; i < corners.Length; i++) Near(before[i], turned.Transform.TransformPoint(corners[i]));
+    }
+
+    [Fact]
+    public void A_turn_about_no_axis_is_no_turn()
+    {
+        using var rt = TestRuntime.Create();
+        var o = new SceneObject();
+        o.Transform.EulerAngles = new Vector3(0, 30, 0);
+        // an axis made from two parallel directions
+        var axis = Vector3.Cross(Vector3.UnitZ, Vector3.UnitZ * 2);
+        Assert.Equal(Quaternion.Identity, MathUtil.AngleAxis(45, axis));
+        o.Transform.Rotate(axis, 45);
+        o.Transform.RotateAround(Vector3.One, axis, 45);
+        Near(new Vector3(0, 30, 0), o.Transform.EulerAngles);
+        Near(Vector3.Zero, o.Transform.Position);
+    }
+
+    [Fact]
+    public void A_zero_quaternion_left_in_a_field_counts_as_no_rotation()
+    {
+        using var rt = TestRuntime.Create();
+        var parent = new SceneObject("P");
+        var child = new SceneObject("C");
+        child.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Quaternion unset = default;
+
+        parent.Transform.Rotation = unset;
+        Near(new Vector3(0, 0, 1), child.Transform.Position);
+        child.Transform.LocalRotation = unset;
+        parent.Transform.SetPositionAndRotation(new Vector3(5, 0, 0), unset);
+        Near(new Vector3(5, 0, 1), child.Transform.Position);
+        Assert.Equal(Quaternion.Identity, child.Transform.Rotation);
     }
 }

@@ -1,6 +1,0 @@
-namespace Networking;
-
-internal static class NetworkingInfo
-{
-    public const string Protocol = "relay-v1";
-}

@@ -1,0 +1,46 @@
+using System.Security.Cryptography;
+using LiteNetLib.Utils;
+
+namespace Networking;
+
+/// <summary>Constants and framing of the relay's wire contract (docs/relay-protocol.md).</summary>
+internal static class RelayProtocol
+{
+    public const string Magic = "relay-v1";
+    public const byte RoleHost = 1;
+    public const byte RoleClient = 2;
+
+    public const byte OpWelcome = 1;
+    public const byte OpClientJoined = 2;
+    public const byte OpClientLeft = 3;
+    public const byte OpData = 4;
+
+    /// <summary>Target id meaning "every client" in a Data message from the host.</summary>
+    public const int AllClients = -1;
+    public const int HostId = 0;
+
+    /// <summary>Op byte plus the int32 peer id in front of every payload.</summary>
+    public const int DataHeaderLength = 5;
+
+    public static void WriteConnectData(NetDataWriter writer, RelayServerData relay, byte role)
+    {
+        writer.Put(Magic);
+        writer.Put(role);
+        writer.Put(relay.AllocationId);
+        writer.Put(relay.ConnectionData);
+        Span<byte> proof = stackalloc byte[32];
+        ComputeProof(relay.Key, relay.AllocationId, relay.ConnectionData, role, proof);
+        writer.Put(proof);
+    }
+
+    /// <summary>HMAC-SHA256 keyed with the allocation key over allocation id, connection data and role.</summary>
+    public static void ComputeProof(ReadOnlySpan<byte> key, ReadOnlySpan<byte> allocationId,
+        ReadOnlySpan<byte> connectionData, byte role, Span<byte> proof)
+    {
+        Span<byte> message = stackalloc byte[allocationId.Length + connectionData.Length + 1];
+        allocationId.CopyTo(message);
+        connectionData.CopyTo(message[allocationId.Length..]);
+        message[^1] = role;
+        HMACSHA256.HashData(key, message, proof);
+    }
+}
