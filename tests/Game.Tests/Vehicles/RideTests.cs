@@ -42,14 +42,22 @@ public class RideTests
         Assert.InRange(int.Parse(label.Text, System.Globalization.CultureInfo.InvariantCulture) - MotorbikeController.SpeedReadout(bike.Body!.Velocity), -1, 1);
     }
 
-    public static TheoryData<string?> Schemes => new() { null, "TiltController", "ButtonsController", "SteeringWheelController" };
+    public static TheoryData<string?, bool> Schemes => new()
+    {
+        { null, false },
+        { "TiltController", false },
+        { "ButtonsController", false },
+        { "SteeringWheelController", false },
+        { null, true },
+        { "SteeringWheelController", true },
+    };
 
     [Theory]
     [MemberData(nameof(Schemes))]
-    public void A_car_stays_upright_turns_both_ways_and_reaches_highway_speed_under_each_scheme(string? scheme)
+    public void A_car_stays_upright_turns_both_ways_and_reaches_highway_speed_under_each_scheme(string? scheme, bool networkedTwin)
     {
-        using var rig = new TrackRig(TestTrackScene.CarSceneName, scheme);
-        var car = rig.Find<BikesController>();
+        using var rig = new TrackRig(networkedTwin ? TrackRig.WheelDriveScene : TestTrackScene.CarSceneName, scheme);
+        Component car = networkedTwin ? rig.Find<WheelDrive>() : rig.Find<BikesController>();
         var body = car.GetComponent<RigidBody>()!;
         var steer = Steering(rig, scheme);
         float straightSpeed = 0, headingAtTurn = 0, rightTurn = 0, leftTurn = 0;

@@ -7,10 +7,14 @@ namespace Game.Tests.Vehicles;
 /// <summary>A headless runtime with the vehicles' content, one of the test track scenes loaded and a virtual input device.</summary>
 internal sealed class TrackRig : IDisposable
 {
+    /// <summary>The test track with the networked car twin as the ridden vehicle.</summary>
+    public const string WheelDriveScene = "TestTrackWheelDrive";
+
     public TrackRig(string scene, string? scheme = null)
     {
         Runtime = TestRig.Runtime();
         VehicleContent.Register(Runtime);
+        Runtime.Scenes.Register(WheelDriveScene, () => TestTrackScene.Build(TestTrackRider.WheelDriveCar, parkedCars: 4, drivenCars: 0));
         if (scheme is not null) DevicePreferences.SetString(scheme, scheme);
         Device = InputSystem.Of(Runtime).Virtual!;
         Device.ScreenWidth = 1920;

@@ -22,6 +22,10 @@ public class WheelDriveAndCameraTests
     {
         var (rt, car) = PlayerCar();
         using var _ = rt;
+        // the networked twin, under the network type name "WheelDrive", works without a session too
+        Assert.IsAssignableFrom<Networking.NetworkBehaviour>(car);
+        Assert.Equal("WheelDrive", car.GetType().Name);
+        Assert.NotNull(car.GetComponent<Networking.NetworkObject>());
         Assert.True(car.changingGear);
         car.GearShiftUp();
         rt.RunFor(1.5f);

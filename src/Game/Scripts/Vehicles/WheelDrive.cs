@@ -1,16 +1,17 @@
 using System.Collections;
+using Networking;
 using Quonel.Inputs;
 using Runtime;
 
 /// <summary>
 /// The networked twin of <see cref="BikesController"/>, the player car the race manager creates: the same controller,
-/// plus a rev limiter sound and gear operations that a scene may bind to buttons. It reads the local device's input
-/// and preferences on every peer.
+/// plus a rev limiter sound and gear operations that a scene may bind to buttons. It never asks who owns it: every
+/// copy reads the local device's input and preferences.
 /// </summary>
 [Requires(typeof(RigidBody))]
 [Requires(typeof(VehicleMaterial))]
 [Requires(typeof(AudioSource))]
-public sealed class WheelDrive : Component
+public sealed class WheelDrive : NetworkBehaviour
 {
     public float maxAngle = 30f;
     public float maxTorque = 300f;
@@ -102,6 +103,7 @@ public sealed class WheelDrive : Component
     // The action asset is shared: a car that is gone must not keep listening.
     protected override void OnDestroyed()
     {
+        base.OnDestroyed();
         CarControl.Listen(_handBrakeAction, OnHandBrake, false);
         CarControl.Listen(_steeringAction, OnSteering, false);
         CarControl.Listen(_accelerationAction, OnAcceleration, false);
