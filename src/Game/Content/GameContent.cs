@@ -9,5 +9,6 @@ public static class GameContent
     {
         rt.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
         UiSample.Register(rt);
+        VehicleContent.Register(rt);
     }
 }

@@ -73,7 +73,17 @@ public sealed class AnimatorStates(string name)
 
     public IReadOnlyList<AnimatorState> StatesOf(int layer) => _layers[layer];
 
-    public AnimatorState? Find(string name, int layer) => layer >= 0 && layer < _layers.Count ? _layers[layer].Find(s => s.Name == name) : null;
+    public AnimatorState? Find(string name, int layer)
+    {
+        if (layer < 0 || layer >= _layers.Count) return null;
+        // A loop, not a predicate: animators look states up every frame.
+        var states = _layers[layer];
+        for (int i = 0; i < states.Count; i++)
+        {
+            if (states[i].Name == name) return states[i];
+        }
+        return null;
+    }
 }
 
 public readonly record struct AnimatorStateStatus(string Name, float NormalizedTime, float Length)

@@ -62,7 +62,12 @@ public static class WindowHost
                 frames++;
                 bool shoot = options.ScreenshotPath is not null && frames == options.ScreenshotAfterFrames;
                 // Read the picture before the buffers swap, while the back buffer holds this frame.
-                if (shoot) SaveScreenshot(options.ScreenshotPath!);
+                if (shoot)
+                {
+                    // Draw what is still batched first, or a UI made of one batch is missing from the picture.
+                    Rlgl.DrawRenderBatchActive();
+                    SaveScreenshot(options.ScreenshotPath!);
+                }
                 Raylib.EndDrawing();
                 if (shoot) break;
                 if (options.ExitAfterFrames > 0 && frames >= options.ExitAfterFrames) break;
