@@ -57,7 +57,7 @@ public sealed class VirtualScreen : IDisposable
 /// <summary>Runs the built game as a separate process, as a player would start it.</summary>
 public static class GameProcess
 {
-    public static (int ExitCode, string Output) Run(VirtualScreen screen, TimeSpan timeout, params string[] args)
+    public static Process Start(VirtualScreen screen, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "ThrottleRidge.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -65,7 +65,12 @@ public static class GameProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = screen.Display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var p = Process.Start(psi)!;
+        return Process.Start(psi)!;
+    }
+
+    public static (int ExitCode, string Output) Run(VirtualScreen screen, TimeSpan timeout, params string[] args)
+    {
+        using var p = Start(screen, args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))

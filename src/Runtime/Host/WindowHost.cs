@@ -23,8 +23,19 @@ public sealed record WindowOptions
 /// </summary>
 public static class WindowHost
 {
+    private static volatile bool _closeRequested;
+
+    /// <summary>Asks the running window to close after the current frame (thread-safe).</summary>
+    public static void RequestClose() => _closeRequested = true;
+
     public static void Run(GameRuntime rt, WindowOptions options)
     {
+        _closeRequested = false;
+        // A terminate or interrupt signal closes the window like its close button, so the game shuts down cleanly.
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; RequestClose(); });
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; RequestClose(); });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -41,7 +52,7 @@ public static class WindowHost
         try
         {
             int frames = 0;
-            while (!Raylib.WindowShouldClose())
+            while (!_closeRequested && !Raylib.WindowShouldClose())
             {
                 if (graphics.TargetFrameRate != appliedFps)
                 {
