@@ -69,7 +69,12 @@ public static class WindowHost
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
                 Raylib.BeginDrawing();
                 renderer.Render(rt, w, h);
-                foreach (var pass in Passes(rt)) pass.Draw(rt, w, h);
+                foreach (var pass in Passes(rt))
+                {
+                    // A faulty pass costs its picture, not the game.
+                    try { pass.Draw(rt, w, h); }
+                    catch (Exception e) { rt.Log.Exception(e); }
+                }
                 frames++;
                 bool shoot = options.ScreenshotPath is not null && frames == options.ScreenshotAfterFrames;
                 // Read the picture before the buffers swap, while the back buffer holds this frame.

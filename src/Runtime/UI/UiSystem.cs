@@ -67,11 +67,23 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
     void IRuntimeSystem.OnObjectDestroyed(SceneObject obj)
     {
         if (_focused is not null && _focused.Object == obj) _focused = null;
+        // Destruction and scene loads come at the very end of the frame, after the last refresh.
+        _stale = true;
+    }
+
+    private bool _stale;
+
+    /// <summary>What to draw now: collected again when objects went away since the last collection.</summary>
+    internal IReadOnlyList<UiDrawItem> ItemsForDrawing()
+    {
+        if (_stale) Refresh();
+        return _items;
     }
 
     /// <summary>Fits every canvas to the screen and lays out and collects its elements now.</summary>
     public void Refresh()
     {
+        _stale = false;
         _canvases.Clear();
         var objects = _runtime.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -263,6 +275,6 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
     public void Draw(GameRuntime runtime, int width, int height)
     {
         _painter ??= new UiPainter();
-        _painter.Draw(_items, _input, width, height, _focused);
+        _painter.Draw(ItemsForDrawing(), _input, width, height, _focused);
     }
 }
