@@ -10,6 +10,8 @@ public sealed class InitialisationAndAuthTests
     public async Task Initialisation_is_shared_while_running_and_harmless_afterwards()
     {
         await using var server = await TestServer.StartAsync();
+        // the server holds its answer, so the second call surely comes while the first one runs
+        server.Host.Faults.Set("initialize", new FaultRule { Delay = TimeSpan.FromSeconds(1), Count = 1 });
         using var client = new CloudServices(server.ClientOptions());
         Assert.Equal(ServicesInitializationState.Uninitialized, client.State);
         var first = client.InitializeAsync();

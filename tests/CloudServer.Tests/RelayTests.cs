@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using Cloud;
 using LiteNetLib;
+using LiteNetLib.Layers;
 using LiteNetLib.Utils;
 
 namespace CloudServer.Tests;
@@ -9,6 +10,22 @@ namespace CloudServer.Tests;
 /// <summary>A bare relay peer speaking docs/relay-protocol.md, polled by the test.</summary>
 internal sealed class RelayPeer : IDisposable
 {
+    /// <summary>
+    /// LiteNetLib sends the connect request before it registers the outgoing peer; a relay answer that lands in that
+    /// gap finds no peer, and the library's "peer not found" reply makes the relay drop the connection (or the
+    /// refusal is never heard). Datagrams from the relay are dropped until the peer is registered; resends follow.
+    /// </summary>
+    private sealed class ConnectGate() : PacketLayerBase(0)
+    {
+        public volatile bool Connecting;
+        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+        {
+            if (Connecting) length = 0;
+        }
+        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
+    }
+
+    private readonly ConnectGate _gate = new();
     public readonly NetManager Net;
     public NetPeer? Server;
     public bool Connected;
@@ -40,7 +57,7 @@ internal sealed class RelayPeer : IDisposable
                 case 4: Received.Add((value, reader.GetRemainingBytes(), channel, method)); break;
             }
         };
-        Net = new NetManager(listener) { IPv6Enabled = false, AutoRecycle = true, ChannelsCount = 4, DisconnectTimeout = 3000 };
+        Net = new NetManager(listener, _gate) { IPv6Enabled = false, AutoRecycle = true, ChannelsCount = 4, DisconnectTimeout = 3000 };
         Net.Start();
     }
 
@@ -60,7 +77,15 @@ internal sealed class RelayPeer : IDisposable
     {
         var w = new NetDataWriter();
         w.Put(connectData);
-        Server = Net.Connect(new IPEndPoint(IPAddress.Parse(relay.IpV4), relay.Port), w);
+        _gate.Connecting = true;
+        try
+        {
+            Server = Net.Connect(new IPEndPoint(IPAddress.Parse(relay.IpV4), relay.Port), w);
+        }
+        finally
+        {
+            _gate.Connecting = false;
+        }
     }
 
     public void Send(int target, byte[] payload, byte channel = 0, DeliveryMethod method = DeliveryMethod.ReliableOrdered)

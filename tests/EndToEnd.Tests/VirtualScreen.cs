@@ -4,8 +4,10 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// A display for window tests: the one in DISPLAY when set, else a private Xvfb server started for the test run.
+/// Xvfb picks a free display number itself (-displayfd) and takes its lock atomically, so runs side by side never
+/// share a display; it is stopped with SIGTERM so that it removes its lock and socket again.
 /// </summary>
-public sealed class VirtualScreen : IDisposable
+public sealed partial class VirtualScreen : IDisposable
 {
     private readonly Process? _xvfb;
 
@@ -19,39 +21,53 @@ public sealed class VirtualScreen : IDisposable
         }
         const string xvfb = "/usr/bin/Xvfb";
         if (!File.Exists(xvfb)) throw new InvalidOperationException("Window tests need Xvfb (apt-get install xvfb) or a DISPLAY.");
-        for (int n = 140; n < 200; n++)
+        var psi = new ProcessStartInfo(xvfb)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                _xvfb = p;
-                Display = $":{n}";
-                return;
-            }
-            if (!p.HasExited) p.Kill();
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var errors = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        // Xvfb writes the display number once it accepts connections
+        var number = p.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(number.Result, System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out int n))
+        {
+            Stop(p);
+            p.Dispose();
+            lock (errors) throw new InvalidOperationException("Could not start Xvfb.\n" + errors);
         }
-        throw new InvalidOperationException("Could not start Xvfb.");
+        _xvfb = p;
+        Display = $":{n}";
     }
 
     public string Display { get; }
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false })
-        {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
-        }
-        _xvfb?.Dispose();
+        if (_xvfb is null) return;
+        Stop(_xvfb);
+        _xvfb.Dispose();
     }
+
+    private static void Stop(Process p)
+    {
+        if (p.HasExited) return;
+        if (Kill(p.Id, SigTerm) != 0 || !p.WaitForExit(5000))
+        {
+            p.Kill();
+            p.WaitForExit(5000);
+        }
+    }
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
 }
 
 /// <summary>Runs the built game as a separate process, as a player would start it.</summary>

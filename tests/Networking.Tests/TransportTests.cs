@@ -7,11 +7,7 @@ public sealed class TransportTests
 {
     public static TheoryData<string> Modes => ["relay", "direct"];
 
-    /// <summary>
-    /// A host and two clients, joined one after the other so their ids are 1 and 2. On a loaded machine LiteNetLib
-    /// now and then drops a connection in its handshake and the client comes back under the next id; such a
-    /// session is built again (at most three times) so that the tests can name the ids.
-    /// </summary>
+    /// <summary>A host and two clients, joined one after the other so their ids are 1 and 2.</summary>
     private sealed class Session : IDisposable
     {
         private RelayFixture? _relay;
@@ -20,14 +16,18 @@ public sealed class TransportTests
 
         public Session(string mode)
         {
-            for (int attempt = 1; !TryBuild(mode); attempt++)
+            try
+            {
+                Build(mode);
+            }
+            catch
             {
                 Dispose();
-                Assert.True(attempt < 3, $"no clean session after {attempt} attempts");
+                throw;
             }
         }
 
-        private bool TryBuild(string mode)
+        private void Build(string mode)
         {
             RelayServerData? hostData = null;
             if (mode == "relay")
@@ -35,18 +35,18 @@ public sealed class TransportTests
                 _relay = new RelayFixture();
                 hostData = _relay.CreateHostAllocation();
                 Host = TestPeer.RelayHost(hostData);
-                if (!Pump.Until(() => Host.Listener.StartedId == 0, Host)) return false;
+                Assert.True(Pump.Until(() => Host.Listener.StartedId == 0, Host), "the host did not start");
             }
             else Host = TestPeer.DirectHost();
             TestPeer NewClient() => hostData is null
                 ? TestPeer.DirectClient(Host.Connection.LocalPort)
                 : TestPeer.RelayClient(_relay!.JoinAllocation(hostData));
             C1 = NewClient();
-            if (!Pump.Until(() => C1.Listener.StartedId is not null && Host.Listener.Events.Count >= 2, Host, C1)) return false;
+            Assert.True(Pump.Until(() => C1.Listener.StartedId is not null && Host.Listener.Events.Count >= 2, Host, C1));
             C2 = NewClient();
-            if (!Pump.Until(() => C2.Listener.StartedId is not null && Host.Listener.Events.Count >= 3, All)) return false;
-            return C1.Listener.StartedId == 1 && C2.Listener.StartedId == 2 &&
-                   Host.Listener.Events.SequenceEqual(["started 0", "joined 1", "joined 2"]);
+            Assert.True(Pump.Until(() => C2.Listener.StartedId is not null && Host.Listener.Events.Count >= 3, All));
+            Assert.Equal((1, 2), (C1.Listener.StartedId, C2.Listener.StartedId));
+            Assert.Equal(["started 0", "joined 1", "joined 2"], Host.Listener.Events);
         }
 
         public void Dispose()

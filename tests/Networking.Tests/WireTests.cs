@@ -21,8 +21,7 @@ public sealed class WireTests
 
     /// <summary>
     /// A bare transport as the host and one game joined to it through the relay, told by the bare host that the
-    /// session plays <paramref name="scene"/>. Built again (at most three times) when LiteNetLib drops a connection in
-    /// its handshake, as it now and then does on a loaded machine.
+    /// session plays <paramref name="scene"/>.
     /// </summary>
     private sealed class BareHostSession : IDisposable
     {
@@ -32,19 +31,23 @@ public sealed class WireTests
 
         public BareHostSession(string? scene = "Lobby")
         {
-            for (int attempt = 1; !TryBuild(scene); attempt++)
+            try
+            {
+                Build(scene);
+            }
+            catch
             {
                 Dispose();
-                Assert.True(attempt < 3, $"no clean session after {attempt} attempts");
+                throw;
             }
         }
 
-        private bool TryBuild(string? scene)
+        private void Build(string? scene)
         {
             var relay = new RelayFixture();
             var hostData = relay.CreateHostAllocation();
             RawHost = TestPeer.RelayHost(hostData);
-            if (!Pump.Until(() => RawHost.Listener.StartedId == 0, RawHost)) return false;
+            Assert.True(Pump.Until(() => RawHost.Listener.StartedId == 0, RawHost), "the bare host did not start");
             Client = new GamePeer();
             Client.Transport.SetRelayServerData(relay.JoinAllocation(hostData));
             Client.Do(() => Client.Manager.StartClient());
@@ -54,11 +57,12 @@ public sealed class WireTests
                 return Client.Manager.IsTransportRunning &&
                        RawHost.Listener.Events.Contains($"joined {Client.Manager.LocalClientId}");
             }, Client);
-            if (!joined || RawHost.Listener.Events.Count(e => e.StartsWith("joined ")) != 1) return false;
+            Assert.True(joined, "the game did not join");
+            Assert.Single(RawHost.Listener.Events, e => e.StartsWith("joined "));
             ClientId = (int)Client.Manager.LocalClientId;
-            if (scene is null) return true;
+            if (scene is null) return;
             RawHost.Connection.Send(ClientId, Bytes("01" + "01" + Hex16((ushort)scene.Length) + Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(scene))));
-            return Frames.Until(() => Client.Journal.Contains($"connected {ClientId}"), Client);
+            Assert.True(Frames.Until(() => Client.Journal.Contains($"connected {ClientId}"), Client));
         }
 
         public void Dispose()

@@ -27,6 +27,7 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
     private readonly record struct Incoming(EventKind Kind, int PeerId, byte[]? Buffer, int Length, string? Reason);
 
     private readonly NetManager _net;
+    private readonly ConnectGate _connectGate = new();
     private readonly ITransportListener _listener;
     private readonly Action<NetLogLevel, string> _log;
     private readonly bool _viaRelay;
@@ -47,7 +48,7 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
         _viaRelay = viaRelay;
         _listener = listener;
         _log = log;
-        _net = new NetManager(this)
+        _net = new NetManager(this, _connectGate)
         {
             IPv6Enabled = false,
             AutoRecycle = true,
@@ -83,7 +84,8 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
             throw new SocketException((int)SocketError.AddressNotAvailable);
         var connectData = new NetDataWriter();
         RelayProtocol.WriteConnectData(connectData, relay, asHost ? RelayProtocol.RoleHost : RelayProtocol.RoleClient);
-        c._upstream = c._net.Connect(new IPEndPoint(relay.Address, relay.Port), connectData);
+        var target = new IPEndPoint(relay.Address, relay.Port);
+        c._upstream = c._connectGate.Connect(target, () => c._net.Connect(target, connectData));
         return c;
     }
 
@@ -105,7 +107,8 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
         var c = new TransportConnection(isHost: false, viaRelay: false, listener, log);
         if (!c._net.Start())
             throw new SocketException((int)SocketError.AddressNotAvailable);
-        c._upstream = c._net.Connect(new IPEndPoint(address, port), DirectKey);
+        var target = new IPEndPoint(address, port);
+        c._upstream = c._connectGate.Connect(target, () => c._net.Connect(target, DirectKey));
         return c;
     }
 

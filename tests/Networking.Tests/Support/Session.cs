@@ -3,31 +3,21 @@ namespace Networking.Tests.Support;
 /// <summary>A host and its clients, connected through the relay or directly, each client in step with the host.</summary>
 internal sealed class Session : IDisposable
 {
-    private sealed class Hiccup(string why) : Exception(why);
-
     private RelayFixture? _relay;
     private RelayServerData? _hostData;
     public GamePeer Host = null!;
     public readonly List<GamePeer> Clients = [];
 
-    /// <summary>
-    /// On a loaded machine LiteNetLib now and then drops a connection in its handshake and the client comes back
-    /// under the next id; such a session is built again (at most three times) so that the tests can name the ids.
-    /// </summary>
     public Session(string mode, int clients = 2)
     {
-        for (int attempt = 1; ; attempt++)
+        try
         {
-            try
-            {
-                Build(mode, clients);
-                return;
-            }
-            catch (Hiccup) when (attempt < 3)
-            {
-                Dispose();
-                Clients.Clear();
-            }
+            Build(mode, clients);
+        }
+        catch
+        {
+            Dispose();
+            throw;
         }
     }
 
@@ -44,7 +34,7 @@ internal sealed class Session : IDisposable
         bool started = false;
         Host.Do(() => started = Host.Manager.StartHost());
         Assert.True(started);
-        if (!Frames.Until(() => Host.Manager.IsTransportRunning, Host)) throw new Hiccup("the host is not reachable");
+        Assert.True(Frames.Until(() => Host.Manager.IsTransportRunning, Host), "the host is not reachable");
         for (int i = 0; i < clients; i++) Join();
     }
 
@@ -56,8 +46,8 @@ internal sealed class Session : IDisposable
     public GamePeer[] All => [Host, .. Clients];
 
     /// <summary>
-    /// A new client, connected and in step; clients join one at a time so their ids are 1, 2, ... unless LiteNetLib
-    /// had to start a handshake over, which only a <paramref name="strict"/> join refuses.
+    /// A new client, connected and in step; clients join one at a time so their ids are 1, 2, ... (a
+    /// <paramref name="strict"/> join checks that).
     /// </summary>
     public GamePeer Join(bool strict = true)
     {
@@ -71,8 +61,8 @@ internal sealed class Session : IDisposable
         ulong expected = (ulong)Clients.Count;
         bool joined = Frames.Until(() => c.Journal.Any(e => e.StartsWith("connected ")) &&
                                          Host.Journal.Contains($"connected {c.Manager.LocalClientId}"), All);
-        if (!joined || (strict && c.Manager.LocalClientId != expected))
-            throw new Hiccup($"client {expected} joined as {c.Manager.LocalClientId}, in time: {joined}");
+        Assert.True(joined, $"client {expected} did not join in time");
+        if (strict) Assert.Equal(expected, c.Manager.LocalClientId);
         return c;
     }
 
