@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace EndToEnd.Tests;
 
 [CollectionDefinition("window", DisableParallelization = true)]

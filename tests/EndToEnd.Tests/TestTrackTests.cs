@@ -1,5 +1,7 @@
 using System.Diagnostics;
 
+using TestSupport;
+
 namespace EndToEnd.Tests;
 
 [Collection("window")]

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace EndToEnd.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// A display for window tests: the one in DISPLAY when set, else a private Xvfb server started for the test run.
@@ -20,7 +20,11 @@ public sealed partial class VirtualScreen : IDisposable
             return;
         }
         const string xvfb = "/usr/bin/Xvfb";
-        if (!File.Exists(xvfb)) throw new InvalidOperationException("Window tests need Xvfb (apt-get install xvfb) or a DISPLAY.");
+        if (!File.Exists(xvfb))
+        {
+            Problem = $"No DISPLAY is set and {xvfb} is missing: install the xvfb package to run the window tests.";
+            return;
+        }
         var psi = new ProcessStartInfo(xvfb)
         {
             RedirectStandardError = true,
@@ -39,13 +43,33 @@ public sealed partial class VirtualScreen : IDisposable
         {
             Stop(p);
             p.Dispose();
-            lock (errors) throw new InvalidOperationException("Could not start Xvfb.\n" + errors);
+            lock (errors) Problem = "Could not start Xvfb.\n" + errors;
+            return;
         }
         _xvfb = p;
         Display = $":{n}";
     }
 
-    public string Display { get; }
+    /// <summary>The display, or null when none could be had (see <see cref="Problem"/>).</summary>
+    public string? Display { get; }
+
+    /// <summary>Why no display is available, or null when one is.</summary>
+    public string? Problem { get; }
+
+    /// <summary>The display, or an exception saying why there is none.</summary>
+    public string RequireDisplay() => Display ?? throw new InvalidOperationException(Problem);
+
+    /// <summary>Points this process's own native environment at the display, for a window opened in-process
+    /// (the window library reads the native environment, which .NET's copy does not reach).</summary>
+    public void UseInThisProcess()
+    {
+        var d = RequireDisplay();
+        SetNativeEnvironment("DISPLAY", d, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", d);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int SetNativeEnvironment(string name, string value, int overwrite);
 
     public void Dispose()
     {
@@ -70,30 +94,3 @@ public sealed partial class VirtualScreen : IDisposable
     private static partial int Kill(int pid, int signal);
 }
 
-/// <summary>Runs the built game as a separate process, as a player would start it.</summary>
-public static class GameProcess
-{
-    public static Process Start(VirtualScreen screen, params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "ThrottleRidge.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = screen.Display;
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        return Process.Start(psi)!;
-    }
-
-    public static (int ExitCode, string Output) Run(VirtualScreen screen, TimeSpan timeout, params string[] args)
-    {
-        using var p = Start(screen, args);
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The game did not finish within {timeout}.\n{stdout.Result}\n{stderr.Result}");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-}
