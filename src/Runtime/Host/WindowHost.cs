@@ -69,10 +69,7 @@ public static class WindowHost
             System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; RequestClose(); });
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; RequestClose(); });
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        Raylib.SetExitKey(KeyboardKey.Null);
+        OpenWindow(options);
         var graphics = RenderQuality.Of(rt);
         graphics.TargetFrameRate = options.TargetFps;
         var input = InputSystem.Of(rt);
@@ -84,8 +81,6 @@ public static class WindowHost
         var stats = options.FrameStats ? new FrameStatistics(options.FrameStatsInterval) : null;
         var passes = new List<IRenderPass>();
         using var renderer = new RaylibRenderer();
-        // The window keeps its own pace instead of the library's, so the time a frame takes is known apart from the wait.
-        Raylib.SetTargetFPS(0);
         try
         {
             int frames = 0;
@@ -135,8 +130,19 @@ public static class WindowHost
         }
     }
 
+    /// <summary>Opens the game's window; the caller closes it with Raylib.CloseWindow.</summary>
+    internal static void OpenWindow(WindowOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // The window keeps its own pace instead of the library's, so the time a frame takes is known apart from the wait.
+        Raylib.SetTargetFPS(0);
+    }
+
     /// <summary>The systems that draw over the 3D view, in order, into a list kept from frame to frame.</summary>
-    private static void CollectPasses(GameRuntime rt, List<IRenderPass> passes)
+    internal static void CollectPasses(GameRuntime rt, List<IRenderPass> passes)
     {
         passes.Clear();
         var systems = rt.Systems;
