@@ -134,7 +134,9 @@ public static class WindowHost
     internal static void OpenWindow(WindowOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: under the software rasteriser it costs about 6 ms a frame at 1280 × 720 while only the
+        // full-size level gains from it; the quality levels smooth edges by drawing the picture larger instead.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         // The window keeps its own pace instead of the library's, so the time a frame takes is known apart from the wait.
