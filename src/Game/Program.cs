@@ -11,6 +11,7 @@ public sealed record GameOptions
     public int ExitAfterFrames { get; init; }
     public string? DataDirectory { get; init; }
     public string? ServerAddress { get; init; }
+    public bool FrameStats { get; init; }
 
     public static GameOptions Parse(string[] args)
     {
@@ -26,6 +27,7 @@ public sealed record GameOptions
                 "--frames" => o with { ExitAfterFrames = ParseInt(Next()) },
                 "--data-dir" => o with { DataDirectory = Next() },
                 "--server" => o with { ServerAddress = Next() },
+                "--stats" => o with { FrameStats = true },
                 "--help" or "-h" => throw new HelpRequested(),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };
@@ -47,6 +49,7 @@ public sealed record GameOptions
           --data-dir DIR        keep preferences, logs and the embedded server's data in DIR
           --server URL          use the cloud server at URL instead of starting one inside the game
                                 (also the setting THROTTLERIDGE_SERVER)
+          --stats               log the frame rate, the time per frame and the draw calls every 2 s
         """;
 }
 
@@ -101,6 +104,7 @@ public static class GameProgram
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfterFrames = options.ScreenshotAfterFrames,
             ExitAfterFrames = options.ExitAfterFrames,
+            FrameStats = options.FrameStats,
         });
         return 0;
     }

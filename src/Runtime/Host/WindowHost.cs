@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 
 namespace Runtime;
@@ -15,6 +17,37 @@ public sealed record WindowOptions
 
     /// <summary>Close after this many frames (0: when the window is closed).</summary>
     public int ExitAfterFrames { get; init; }
+
+    /// <summary>Log the frame rate, the time a frame takes and its draw calls every <see cref="FrameStatsInterval"/>.</summary>
+    public bool FrameStats { get; init; }
+    public TimeSpan FrameStatsInterval { get; init; } = TimeSpan.FromSeconds(2);
+}
+
+/// <summary>
+/// Frame rate and cost over a stretch of frames. The time per frame is the time spent making it (update, drawing,
+/// presenting), without the wait that holds the window to its target frame rate.
+/// </summary>
+public sealed class FrameStatistics(TimeSpan interval)
+{
+    private long _startTicks = -1, _busyTicks, _drawCalls;
+    private int _frames;
+
+    /// <summary>Counts a frame; returns the readout when the stretch is over, else null.</summary>
+    public string? Add(long nowTicks, long busyTicks, int drawCalls, string quality)
+    {
+        if (_startTicks < 0) _startTicks = nowTicks - busyTicks;
+        _frames++;
+        _busyTicks += busyTicks;
+        _drawCalls += drawCalls;
+        double elapsed = (nowTicks - _startTicks) / (double)Stopwatch.Frequency;
+        if (elapsed < interval.TotalSeconds) return null;
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"Frame stats: {_frames / elapsed:0.0} fps, {_busyTicks * 1000.0 / Stopwatch.Frequency / _frames:0.00} ms per frame, {(_drawCalls + _frames / 2) / _frames} draw calls, quality {quality}");
+        _startTicks = nowTicks;
+        _frames = 0;
+        _busyTicks = _drawCalls = 0;
+        return line;
+    }
 }
 
 /// <summary>
@@ -36,10 +69,7 @@ public static class WindowHost
             System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; RequestClose(); });
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; RequestClose(); });
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        Raylib.SetExitKey(KeyboardKey.Null);
+        OpenWindow(options);
         var graphics = RenderQuality.Of(rt);
         graphics.TargetFrameRate = options.TargetFps;
         var input = InputSystem.Of(rt);
@@ -47,32 +77,33 @@ public static class WindowHost
         input.Device = new WindowInputDevice();
         UiSystem.Of(rt);
         AudioDevice.Open(rt);
-        int appliedFps = int.MinValue, appliedVSync = -1;
+        int appliedVSync = -1;
+        var stats = options.FrameStats ? new FrameStatistics(options.FrameStatsInterval) : null;
+        var passes = new List<IRenderPass>();
         using var renderer = new RaylibRenderer();
         try
         {
             int frames = 0;
+            long previousStart = Stopwatch.GetTimestamp();
+            float delta = 0f;
             while (!_closeRequested && !Raylib.WindowShouldClose())
             {
-                if (graphics.TargetFrameRate != appliedFps)
-                {
-                    appliedFps = graphics.TargetFrameRate;
-                    Raylib.SetTargetFPS(Math.Max(0, appliedFps));
-                }
+                long start = Stopwatch.GetTimestamp();
                 if (graphics.VSyncCount != appliedVSync)
                 {
                     appliedVSync = graphics.VSyncCount;
                     if (appliedVSync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
                     else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
                 }
-                rt.Step(Raylib.GetFrameTime());
+                rt.Step(delta);
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
                 Raylib.BeginDrawing();
                 renderer.Render(rt, w, h);
-                foreach (var pass in Passes(rt))
+                CollectPasses(rt, passes);
+                for (int i = 0; i < passes.Count; i++)
                 {
                     // A faulty pass costs its picture, not the game.
-                    try { pass.Draw(rt, w, h); }
+                    try { passes[i].Draw(rt, w, h); }
                     catch (Exception e) { rt.Log.Exception(e); }
                 }
                 frames++;
@@ -87,6 +118,12 @@ public static class WindowHost
                 Raylib.EndDrawing();
                 if (shoot) break;
                 if (options.ExitAfterFrames > 0 && frames >= options.ExitAfterFrames) break;
+                long done = Stopwatch.GetTimestamp();
+                if (stats?.Add(done, done - start, renderer.DrawCallsLastFrame, graphics.ActiveRenderSettings.Name) is { } line) rt.Log.Info(line);
+                WaitForNextFrame(start, graphics.TargetFrameRate);
+                long next = Stopwatch.GetTimestamp();
+                delta = (float)((next - previousStart) / (double)Stopwatch.Frequency);
+                previousStart = next;
             }
         }
         finally
@@ -98,16 +135,48 @@ public static class WindowHost
         }
     }
 
-    private static IEnumerable<IRenderPass> Passes(GameRuntime rt)
+    /// <summary>Opens the game's window; the caller closes it with Raylib.CloseWindow.</summary>
+    internal static void OpenWindow(WindowOptions options)
     {
-        List<IRenderPass>? passes = null;
-        foreach (var s in rt.Systems)
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No multisampling: under the software rasteriser it costs about 6 ms a frame at 1280 × 720 while only the
+        // full-size level gains from it; the quality levels smooth edges by drawing the picture larger instead.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // The window keeps its own pace instead of the library's, so the time a frame takes is known apart from the wait.
+        Raylib.SetTargetFPS(0);
+    }
+
+    /// <summary>The systems that draw over the 3D view, in order, into a list kept from frame to frame.</summary>
+    internal static void CollectPasses(GameRuntime rt, List<IRenderPass> passes)
+    {
+        passes.Clear();
+        var systems = rt.Systems;
+        for (int i = 0; i < systems.Count; i++)
         {
-            if (s is IRenderPass p) (passes ??= new()).Add(p);
+            if (systems[i] is not IRenderPass p) continue;
+            // Insertion keeps equal orders in the order the systems were added.
+            int at = passes.Count;
+            while (at > 0 && passes[at - 1].Order > p.Order) at--;
+            passes.Insert(at, p);
         }
-        if (passes is null) return [];
-        passes.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-        return passes;
+    }
+
+    /// <summary>Holds the frame that began at <paramref name="start"/> to the target frame rate (0 or less: no wait).</summary>
+    private static void WaitForNextFrame(long start, int targetFps)
+    {
+        if (targetFps <= 0) return;
+        long end = start + Stopwatch.Frequency / targetFps;
+        long oneMs = Stopwatch.Frequency / 1000;
+        while (true)
+        {
+            long left = end - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            // Sleep while there is time to spare, then spin: a sleep can overshoot by a millisecond.
+            if (left > 2 * oneMs) Thread.Sleep((int)(left / oneMs) - 1);
+            else Thread.SpinWait(50);
+        }
     }
 
     private static void SaveScreenshot(string path)

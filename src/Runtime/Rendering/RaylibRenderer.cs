@@ -1,7 +1,7 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
-using RlMaterial = Raylib_cs.Material;
 using RlImage = Raylib_cs.Image;
 
 namespace Runtime;
@@ -18,25 +18,38 @@ public interface IRenderPass
 /// ambient term, distance fog and, as the render settings ask, a shadow map, a draw distance and a picture scale. The
 /// world is left-handed (z forward); the graphics library is right-handed, so z flips here and only here.
 /// </summary>
+/// <remarks>
+/// Under a software rasteriser every draw call costs tens of microseconds, so the renderer keeps them few: renderers
+/// outside the view (or, for the shadow map, outside the light's box) are left out, and the rest are sorted by mesh,
+/// texture and lighting and drawn as one instanced call per run, each instance carrying its pose and colour.
+/// </remarks>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
+    // Instance attributes sit above the library's own vertex attribute slots.
+    private const int InstanceModelSlot = 10, InstanceColourSlot = 14;
+    private const int InstanceFloats = 20, InstanceStride = InstanceFloats * sizeof(float);
+    private const int GlFloat = 0x1406;
+
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        layout(location = 10) in mat4 instanceModel;
+        layout(location = 14) in vec4 instanceColour;
+        uniform mat4 viewProj;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragColour;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(transpose(inverse(mat3(instanceModel))) * vertexNormal);
+            fragColour = instanceColour;
+            gl_Position = viewProj * world;
         }
         """;
 
@@ -45,8 +58,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragColour;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -85,7 +98,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord) * fragColour;
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
             if (shadowOn > 0.5 && diffuse > 0.0) diffuse *= 1.0 - shadowAt(n);
@@ -102,8 +115,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private const string DepthVertexShader = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        layout(location = 10) in mat4 instanceModel;
+        uniform mat4 viewProj;
+        void main() { gl_Position = viewProj * instanceModel * vec4(vertexPosition, 1.0); }
         """;
 
     private const string DepthFragmentShader = """
@@ -114,17 +128,77 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private const int ShadowSlot = 10;
 
+    /// <summary>A mesh on the graphics card, numbered so that draws of it sort together.</summary>
+    private sealed class GpuMesh(RlMesh mesh, int id, bool indexed, int count)
+    {
+        public readonly RlMesh Mesh = mesh;
+        public readonly int Id = id;
+        public readonly bool Indexed = indexed;
+        public readonly int Count = count;
+    }
+
+    private struct DrawItem
+    {
+        public GpuMesh Gpu;
+        public uint TextureId;
+        public bool Lit;
+        public bool Translucent;
+        public float Distance;
+        public float Size;
+        public Matrix4x4 Model;
+        public Colour Colour;
+    }
+
+    private readonly record struct Batch(GpuMesh Gpu, uint TextureId, bool Lit, int First, int Count, float Size, bool Translucent);
+
+    /// <summary>
+    /// Small things first, the ground last: what the road and the vehicles hide of a big surface then fails the depth
+    /// test before it is shaded. See-through runs keep their far-to-near places after the opaque ones.
+    /// </summary>
+    private sealed class BatchOrder : IComparer<Batch>
+    {
+        public static readonly BatchOrder Instance = new();
+
+        public int Compare(Batch a, Batch b)
+        {
+            if (a.Translucent || b.Translucent) return a.Translucent == b.Translucent ? a.First.CompareTo(b.First) : a.Translucent ? 1 : -1;
+            int c = a.Size.CompareTo(b.Size);
+            return c != 0 ? c : a.First.CompareTo(b.First);
+        }
+    }
+
+    /// <summary>Opaque draws by mesh, texture and lighting, so equal ones lie together; see-through ones last, far to near.</summary>
+    private sealed class DrawOrder : IComparer<DrawItem>
+    {
+        public static readonly DrawOrder Instance = new();
+
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            if (a.Translucent != b.Translucent) return a.Translucent ? 1 : -1;
+            if (a.Translucent) return b.Distance.CompareTo(a.Distance);
+            int c = a.Gpu.Id.CompareTo(b.Gpu.Id);
+            if (c != 0) return c;
+            c = a.TextureId.CompareTo(b.TextureId);
+            return c != 0 ? c : a.Lit.CompareTo(b.Lit);
+        }
+    }
+
     private Shader _shader, _depthShader;
-    private RlMaterial _material, _depthMaterial;
+    private int _locViewProj, _locDepthViewProj, _locTexture0;
     private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogDensity, _locLit;
     private int _locLightVP, _locShadowMap, _locShadowOn, _locShadowTexel, _locShadowRadius, _locShadowNormalOffset;
     private RenderTexture2D _shadowTarget, _picture;
     private int _shadowSize;
     private bool _hasPicture;
-    private readonly List<(Mesh Mesh, Material Material, Matrix4x4 World, bool CastShadows)> _visible = new();
+    private readonly List<DrawItem> _visible = new();
+    private readonly List<DrawItem> _casters = new();
+    private readonly List<Batch> _batches = new();
     private readonly List<ParticleBurst> _bursts = new();
     private readonly Dictionary<Texture, Texture2D> _textures = new();
     private readonly List<Mesh> _uploaded = new();
+    private float[] _instanceData = new float[InstanceFloats * 64];
+    private uint _mainInstances, _shadowInstances;
+    private int _mainCapacity, _shadowCapacity;
     private bool _ready;
 
     public int DrawCallsLastFrame { get; private set; }
@@ -133,8 +207,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         if (_ready) return;
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _locViewProj = Raylib.GetShaderLocation(_shader, "viewProj");
+        _locTexture0 = Raylib.GetShaderLocation(_shader, "texture0");
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
@@ -149,8 +223,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _locShadowRadius = Raylib.GetShaderLocation(_shader, "shadowRadius");
         _locShadowNormalOffset = Raylib.GetShaderLocation(_shader, "shadowNormalOffset");
         _depthShader = Raylib.LoadShaderFromMemory(DepthVertexShader, DepthFragmentShader);
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depthShader;
+        _locDepthViewProj = Raylib.GetShaderLocation(_depthShader, "viewProj");
         _ready = true;
     }
 
@@ -173,7 +246,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
 
         var light = FindLight(rt);
-        var dir = Vector3.Normalize(Flip(light?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f))));
+        var worldDir = Vector3.Normalize(light?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f)));
+        var dir = Flip(worldDir);
         var lc = (light?.Colour ?? Colour.White).ToVector4() * (light?.Intensity ?? 1f);
         var amb = (light?.Ambient ?? new Colour(0.35f, 0.35f, 0.4f)).ToVector4();
         var fog = (light?.FogColour ?? bg).ToVector4();
@@ -181,28 +255,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var camWorld = cam.Transform.Position;
         var camPos = Flip(camWorld);
         float far = MathF.Min(cam.FarClip, quality.DrawDistance);
-        CollectVisible(rt, camWorld, far);
-
-        bool shadows = quality.ShadowMapSize > 0 && light is not null;
-        if (shadows) RenderShadowMap(quality, dir, camWorld + cam.Transform.Forward * (quality.ShadowDistance * 0.5f));
 
         float scale = Math.Clamp(quality.ResolutionScale, 0.25f, 2f);
         bool offscreen = MathF.Abs(scale - 1f) > 0.01f;
         int pw = Math.Max(1, (int)MathF.Round(width * scale)), ph = Math.Max(1, (int)MathF.Round(height * scale));
+
+        bool shadows = quality.ShadowMapSize > 0 && light is not null;
+        float reach = MathF.Max(5f, quality.ShadowDistance);
+        var focusWorld = camWorld + cam.Transform.Forward * (quality.ShadowDistance * 0.5f);
+        var view = Frustum.Perspective(camWorld, cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, pw / (float)ph, cam.NearClip, far);
+        var lightBox = shadows ? LightBox(worldDir, focusWorld, reach) : default;
+        Collect(rt, view, shadows, lightBox, camWorld);
+
+        if (shadows) RenderShadowMap(quality, dir, Flip(focusWorld), reach);
+
         if (offscreen)
         {
             EnsurePicture(pw, ph);
             Raylib.BeginTextureMode(_picture);
         }
         Raylib.ClearBackground(ToColor(bg));
-
-        SetVec3(_locLightDir, dir);
-        SetVec3(_locLightColor, new Vector3(lc.X, lc.Y, lc.Z));
-        SetVec3(_locAmbient, new Vector3(amb.X, amb.Y, amb.Z));
-        SetVec3(_locViewPos, camPos);
-        SetVec3(_locFogColor, new Vector3(fog.X, fog.Y, fog.Z));
-        Raylib.SetShaderValue(_shader, _locFogDensity, fogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locShadowOn, shadows ? 1f : 0f, ShaderUniformDataType.Float);
 
         var camera = new Camera3D
         {
@@ -214,24 +286,34 @@ public sealed unsafe class RaylibRenderer : IDisposable
         };
         Rlgl.SetClipPlanes(cam.NearClip, far);
         Raylib.BeginMode3D(camera);
+        var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_locViewProj, viewProj);
+        SetVec3(_locLightDir, dir);
+        SetVec3(_locLightColor, new Vector3(lc.X, lc.Y, lc.Z));
+        SetVec3(_locAmbient, new Vector3(amb.X, amb.Y, amb.Z));
+        SetVec3(_locViewPos, camPos);
+        SetVec3(_locFogColor, new Vector3(fog.X, fog.Y, fog.Z));
+        SetFloat(_locFogDensity, fogDensity);
+        SetFloat(_locShadowOn, shadows ? 1f : 0f);
+        SetInt(_locTexture0, 0);
         if (shadows)
         {
-            Rlgl.EnableShader(_shader.Id);
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(_shadowTarget.Depth.Id);
-            int slot = ShadowSlot;
-            Rlgl.SetUniform(_locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+            SetInt(_locShadowMap, ShadowSlot);
             Rlgl.ActiveTextureSlot(0);
         }
-        foreach (var v in _visible) Draw(v.Mesh, v.Material, v.World);
-        DrawParticles(camera);
-        Raylib.EndMode3D();
+        DrawBatches(_visible, ref _mainInstances, ref _mainCapacity, colours: true);
+        Rlgl.DisableShader();
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
+        DrawParticles(camera);
+        Raylib.EndMode3D();
 
         if (offscreen)
         {
@@ -242,9 +324,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private void CollectVisible(GameRuntime rt, Vector3 camWorld, float far)
+    /// <summary>The world-space box the shadow map covers: square across the light, deep along it.</summary>
+    private static Frustum LightBox(Vector3 worldDir, Vector3 focusWorld, float reach)
+    {
+        // The light camera looks along the light with y up (z when the light falls straight down).
+        var up = MathF.Abs(worldDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var axisY = Vector3.Normalize(up - worldDir * Vector3.Dot(up, worldDir));
+        var axisX = Vector3.Cross(axisY, worldDir);
+        return Frustum.Box(focusWorld, axisX, axisY, worldDir, reach, reach, -reach * 2f + 0.5f, reach * 2f);
+    }
+
+    private void Collect(GameRuntime rt, in Frustum view, bool shadows, in Frustum lightBox, Vector3 camWorld)
     {
         _visible.Clear();
+        _casters.Clear();
         _bursts.Clear();
         var objects = rt.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -256,10 +349,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 if (comps[c] is MeshRenderer { Enabled: true, Mesh: { } mesh } r)
                 {
-                    // Beyond the draw distance an object costs nothing.
-                    var b = r.WorldBounds;
-                    if (Vector3.Distance(b.Center, camWorld) - b.Extents.Length() > far) continue;
-                    _visible.Add((mesh, r.Material, o.Transform.LocalToWorld, r.CastShadows));
+                    var world = o.Transform.LocalToWorld;
+                    var b = mesh.LocalBounds.Transformed(world);
+                    bool seen = view.Intersects(b);
+                    bool casts = shadows && r.CastShadows && lightBox.Intersects(b);
+                    if (!seen && !casts) continue;
+                    var material = r.Material;
+                    var item = new DrawItem
+                    {
+                        Gpu = Upload(mesh),
+                        TextureId = material.Texture is null ? WhiteTexture().Id : Upload(material.Texture).Id,
+                        Lit = material.Lit,
+                        Translucent = material.Colour.A < 0.999f,
+                        Distance = Vector3.DistanceSquared(b.Center, camWorld),
+                        Size = b.Extents.LengthSquared(),
+                        Model = FlipZ * world * FlipZ,
+                        Colour = material.Colour,
+                    };
+                    if (seen) _visible.Add(item);
+                    if (casts) _casters.Add(item);
                 }
                 else if (comps[c] is ParticleBurst { IsActiveAndEnabled: true, IsPlaying: true } p)
                 {
@@ -267,13 +375,99 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 }
             }
         }
+        _visible.Sort(DrawOrder.Instance);
+        _casters.Sort(DrawOrder.Instance);
     }
 
-    private void RenderShadowMap(RenderSettingsAsset quality, Vector3 lightDir, Vector3 focusWorld)
+    /// <summary>Draws the items as runs of one mesh, texture and lighting, one instanced call per run.</summary>
+    private void DrawBatches(List<DrawItem> items, ref uint buffer, ref int capacity, bool colours)
+    {
+        if (items.Count == 0) return;
+        _batches.Clear();
+        int need = items.Count * InstanceFloats;
+        if (_instanceData.Length < need) _instanceData = new float[Math.Max(need, _instanceData.Length * 2)];
+        var data = _instanceData.AsSpan();
+        int first = 0;
+        float size = float.MaxValue;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            var m = it.Model;
+            MemoryMarshal.Write(MemoryMarshal.AsBytes(data.Slice(i * InstanceFloats, 16)), in m);
+            var col = data.Slice(i * InstanceFloats + 16, 4);
+            col[0] = MathUtil.Clamp01(it.Colour.R);
+            col[1] = MathUtil.Clamp01(it.Colour.G);
+            col[2] = MathUtil.Clamp01(it.Colour.B);
+            col[3] = MathUtil.Clamp01(it.Colour.A);
+            size = MathF.Min(size, it.Size);
+            bool last = i + 1 == items.Count;
+            if (last || !SameBatch(it, items[i + 1], colours))
+            {
+                _batches.Add(new Batch(it.Gpu, it.TextureId, it.Lit, first, i + 1 - first, size, it.Translucent));
+                first = i + 1;
+                size = float.MaxValue;
+            }
+        }
+        _batches.Sort(BatchOrder.Instance);
+
+        int bytes = items.Count * InstanceStride;
+        fixed (float* p = _instanceData)
+        {
+            if (capacity < bytes)
+            {
+                if (capacity > 0) Rlgl.UnloadVertexBuffer(buffer);
+                capacity = Math.Max(bytes, capacity * 2);
+                buffer = Rlgl.LoadVertexBuffer(null, capacity, true);
+            }
+            Rlgl.UpdateVertexBuffer(buffer, p, bytes, 0);
+        }
+
+        uint boundTexture = uint.MaxValue;
+        int lit = -1;
+        foreach (var batch in _batches)
+        {
+            if (colours)
+            {
+                if (batch.TextureId != boundTexture)
+                {
+                    Rlgl.ActiveTextureSlot(0);
+                    Rlgl.EnableTexture(batch.TextureId);
+                    boundTexture = batch.TextureId;
+                }
+                if ((batch.Lit ? 1 : 0) != lit)
+                {
+                    lit = batch.Lit ? 1 : 0;
+                    SetFloat(_locLit, lit);
+                }
+            }
+            var gpu = batch.Gpu;
+            Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
+            Rlgl.EnableVertexBuffer(buffer);
+            int offset = batch.First * InstanceStride;
+            for (uint k = 0; k < 4; k++) Instanced(InstanceModelSlot + k, offset + (int)k * 16);
+            Instanced(InstanceColourSlot, offset + 64);
+            if (gpu.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.Count, null, batch.Count);
+            else Rlgl.DrawVertexArrayInstanced(0, gpu.Count, batch.Count);
+            DrawCallsLastFrame++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        if (colours) Rlgl.DisableTexture();
+    }
+
+    private static bool SameBatch(in DrawItem a, in DrawItem b, bool colours) =>
+        !a.Translucent && !b.Translucent && ReferenceEquals(a.Gpu, b.Gpu) && (!colours || (a.TextureId == b.TextureId && a.Lit == b.Lit));
+
+    private static void Instanced(uint slot, int offset)
+    {
+        Rlgl.SetVertexAttribute(slot, 4, GlFloat, false, InstanceStride, offset);
+        Rlgl.EnableVertexAttribute(slot);
+        Rlgl.SetVertexAttributeDivisor(slot, 1);
+    }
+
+    private void RenderShadowMap(RenderSettingsAsset quality, Vector3 lightDir, Vector3 focus, float reach)
     {
         EnsureShadowMap(quality.ShadowMapSize);
-        float reach = MathF.Max(5f, quality.ShadowDistance);
-        var focus = Flip(focusWorld);
         var lightCam = new Camera3D
         {
             Position = focus - lightDir * reach * 2f,
@@ -286,22 +480,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib.ClearBackground(Color.White);
         Rlgl.SetClipPlanes(0.5, reach * 4f);
         Raylib.BeginMode3D(lightCam);
-        var lightView = Rlgl.GetMatrixModelview();
-        var lightProj = Rlgl.GetMatrixProjection();
-        foreach (var v in _visible)
-        {
-            if (!v.CastShadows) continue;
-            var model = FlipZ * v.World * FlipZ;
-            Raylib.DrawMesh(Upload(v.Mesh), _depthMaterial, Matrix4x4.Transpose(model));
-            DrawCallsLastFrame++;
-        }
+        var lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.EnableShader(_depthShader.Id);
+        Rlgl.SetUniformMatrix(_locDepthViewProj, lightVP);
+        DrawBatches(_casters, ref _shadowInstances, ref _shadowCapacity, colours: false);
+        Rlgl.DisableShader();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
-        var lightVP = Raymath.MatrixMultiply(lightView, lightProj);
-        Raylib.SetShaderValueMatrix(_shader, _locLightVP, lightVP);
-        Raylib.SetShaderValue(_shader, _locShadowTexel, 1f / quality.ShadowMapSize, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locShadowRadius, quality.ShadowFilterRadius, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locShadowNormalOffset, 1.5f * reach * 2f / quality.ShadowMapSize, ShaderUniformDataType.Float);
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_locLightVP, lightVP);
+        SetFloat(_locShadowTexel, 1f / quality.ShadowMapSize);
+        SetInt(_locShadowRadius, quality.ShadowFilterRadius);
+        SetFloat(_locShadowNormalOffset, 1.5f * reach * 2f / quality.ShadowMapSize);
+        Rlgl.DisableShader();
     }
 
     private void EnsureShadowMap(int size)
@@ -366,18 +557,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return null;
     }
 
-    private void Draw(Mesh mesh, Material material, Matrix4x4 world)
-    {
-        var gpu = Upload(mesh);
-        var mat = _material;
-        mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(material.Colour);
-        mat.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is null ? WhiteTexture() : Upload(material.Texture);
-        Raylib.SetShaderValue(_shader, _locLit, material.Lit ? 1f : 0f, ShaderUniformDataType.Float);
-        var model = FlipZ * world * FlipZ;
-        Raylib.DrawMesh(gpu, mat, Matrix4x4.Transpose(model));
-        DrawCallsLastFrame++;
-    }
-
     private Texture2D _white;
     private bool _hasWhite;
 
@@ -409,9 +588,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return tex;
     }
 
-    private RlMesh Upload(Mesh mesh)
+    private GpuMesh Upload(Mesh mesh)
     {
-        if (mesh.GpuHandle is RlMesh existing) return existing;
+        if (mesh.GpuHandle is GpuMesh existing) return existing;
         // 16-bit indices: large meshes go up unindexed.
         bool indexed = mesh.Vertices.Length <= ushort.MaxValue;
         int vcount = indexed ? mesh.Vertices.Length : mesh.Indices.Length;
@@ -451,12 +630,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
         }
         Raylib.UploadMesh(ref rl, false);
-        mesh.GpuHandle = rl;
+        var gpu = new GpuMesh(rl, _uploaded.Count, indexed, indexed ? mesh.Indices.Length : vcount);
+        mesh.GpuHandle = gpu;
         _uploaded.Add(mesh);
-        return rl;
+        return gpu;
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+    private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+
+    private static void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+
+    private static void SetInt(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
 
     internal static Color ToColor(Colour c) =>
         new((byte)(MathUtil.Clamp01(c.R) * 255), (byte)(MathUtil.Clamp01(c.G) * 255), (byte)(MathUtil.Clamp01(c.B) * 255),
@@ -470,7 +654,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // The handles belong to this window's graphics context; a later window uploads the meshes again.
         foreach (var m in _uploaded)
         {
-            if (m.GpuHandle is RlMesh rl) Raylib.UnloadMesh(rl);
+            if (m.GpuHandle is GpuMesh gpu) Raylib.UnloadMesh(gpu.Mesh);
             m.GpuHandle = null;
         }
         _uploaded.Clear();
@@ -482,6 +666,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         if (_hasPicture) Raylib.UnloadRenderTexture(_picture);
         _hasPicture = false;
+        if (_mainCapacity > 0) Rlgl.UnloadVertexBuffer(_mainInstances);
+        if (_shadowCapacity > 0) Rlgl.UnloadVertexBuffer(_shadowInstances);
+        _mainCapacity = _shadowCapacity = 0;
         Raylib.UnloadShader(_depthShader);
         Raylib.UnloadShader(_shader);
         _ready = false;

@@ -36,7 +36,7 @@ public sealed record RenderSettingsAsset
 
     public static RenderSettingsAsset High { get; } = new()
     {
-        Name = "High", ShadowMapSize = 2048, ShadowFilterRadius = 1, ShadowDistance = 60f, DrawDistance = 600f, ResolutionScale = 1f,
+        Name = "High", ShadowMapSize = 1536, ShadowFilterRadius = 1, ShadowDistance = 60f, DrawDistance = 600f, ResolutionScale = 1f,
     };
 
     public static RenderSettingsAsset Epic { get; } = new()
