@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using static Runtime.UiBuild;
 
 namespace Runtime;
 
@@ -154,32 +155,8 @@ public static class UiSample
         }
     }
 
-    /// <summary>Places a rectangle by its left and top insets from the parent's top-left corner.</summary>
-    private static void Place(RectTransform r, float left, float width, float top, float height)
-    {
-        r.PlaceFromParentEdge(RectEdge.Left, left, width);
-        r.PlaceFromParentEdge(RectEdge.Top, top, height);
-    }
 
-    private static RectTransform Element(string name, Transform parent)
-    {
-        var o = new SceneObject(name) { Layer = Layers.UI };
-        o.Transform.SetParent(parent, keepWorldPose: false);
-        return o.AddComponent<RectTransform>();
-    }
 
-    private static TextLabel Label(Transform parent, string name, string text, float size, Colour colour, TextAlign alignment,
-        FontStyle style = FontStyle.Normal)
-    {
-        var r = Element(name, parent);
-        var label = r.Object.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Colour = colour;
-        label.Alignment = alignment;
-        label.FontStyle = style;
-        return label;
-    }
 }
 
 /// <summary>Moves a raw image's texture rectangle steadily, so the sample shows a moving uv rectangle.</summary>

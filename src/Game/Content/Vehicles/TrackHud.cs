@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quonel.Inputs;
 using Runtime;
+using static Runtime.UiBuild;
 
 namespace Game;
 
@@ -120,30 +121,8 @@ public static class TrackHud
         return spoke ? dark : Colour.Clear;
     });
 
-    private static void Place(RectTransform r, float left, float width, float top, float height)
-    {
-        r.PlaceFromParentEdge(RectEdge.Left, left, width);
-        r.PlaceFromParentEdge(RectEdge.Top, top, height);
-    }
 
-    private static RectTransform Element(string name, Transform parent)
-    {
-        var o = new SceneObject(name) { Layer = Layers.UI };
-        o.Transform.SetParent(parent, keepWorldPose: false);
-        return o.AddComponent<RectTransform>();
-    }
 
-    private static TextLabel Label(Transform parent, string name, string text, float size, Colour colour, TextAlign alignment,
-        FontStyle style = FontStyle.Normal)
-    {
-        var label = Element(name, parent).Object.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Colour = colour;
-        label.Alignment = alignment;
-        label.FontStyle = style;
-        return label;
-    }
 }
 
 /// <summary>Keys 1, 2, 3 store the steering-wheel, buttons or tilt scheme (0 none) and load the scene again.</summary>
