@@ -88,7 +88,7 @@ public static class GameProgram
             return 2;
         }
         using var _ = cloud;
-        GameServices.Cloud = cloud.Services;
+        rt.Services.Set(cloud.Services);
         rt.Log.Info(cloud.Embedded is null
             ? $"Cloud services at {cloud.ServerAddress}"
             : $"Cloud services embedded at {cloud.ServerAddress} (relay {cloud.Embedded.RelayEndPoint})");

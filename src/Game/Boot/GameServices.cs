@@ -1,11 +1,15 @@
 using Cloud;
+using Runtime;
 
 namespace Game;
 
-/// <summary>Process-wide services the game's components reach: set once at start, reset by tests.</summary>
+/// <summary>The per-run services the game's components reach, registered on the runtime they run in.</summary>
 public static class GameServices
 {
-    public static CloudServices? Cloud { get; set; }
+    private static ServiceRegistry Registry => GameRuntime.Current.Services;
 
-    public static void Reset() => Cloud = null;
+    /// <summary>The cloud client; null before the program or a test registers one.</summary>
+    public static CloudServices? Cloud => GameRuntime.TryCurrent?.Services.Get<CloudServices>();
+
+    public static T Require<T>() where T : class => Registry.Require<T>();
 }

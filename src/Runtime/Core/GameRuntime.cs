@@ -71,6 +71,7 @@ public sealed class GameRuntime : IDisposable
         Registry = new ObjectRegistry();
         Routines = new RoutineScheduler(this);
         Scenes = new SceneDirector(this);
+        Services = new ServiceRegistry();
         MakeCurrent();
     }
 
@@ -82,6 +83,9 @@ public sealed class GameRuntime : IDisposable
     public RandomSource Random { get; }
     public MainThreadContext MainThread { get; }
     public SceneDirector Scenes { get; }
+
+    /// <summary>The per-run services the program registered (cloud client, platform stand-ins, identity).</summary>
+    public ServiceRegistry Services { get; }
     internal ObjectRegistry Registry { get; }
     internal RoutineScheduler Routines { get; }
 
