@@ -41,6 +41,18 @@ public interface IPointerUpHandler
     void OnPointerUp(PointerEvent eventData);
 }
 
+/// <summary>Hears the pointer come over the element or anything below it.</summary>
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEvent eventData);
+}
+
+/// <summary>Hears the pointer leave the element and everything below it.</summary>
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEvent eventData);
+}
+
 public interface IPointerClickHandler
 {
     void OnPointerClick(PointerEvent eventData);
