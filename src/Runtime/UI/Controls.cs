@@ -403,8 +403,22 @@ public sealed class InputField : Component, IPointerDownHandler
 /// dragged past its own edges, and content smaller than the view rests at its left or top edge.
 /// </summary>
 [Requires(typeof(RectTransform))]
-public sealed class ScrollView : Component, IDragHandler
+public sealed class ScrollView : Component, IDragHandler, IScrollHandler
 {
+    /// <summary>Canvas units the content moves per notch of the mouse wheel.</summary>
+    public float WheelStep { get; set; } = 80f;
+
+    public void OnScroll(PointerEvent eventData)
+    {
+        if (Content is null || !IsActiveAndEnabled) return;
+        var d = eventData.ScrollDelta;
+        // The wheel turned away from the player shows what lies above; a sideways wheel, what lies to the left.
+        var move = new Vector2(Horizontal ? -d.X : 0f, Vertical ? -d.Y : 0f) * WheelStep;
+        if (!Vertical && Horizontal && d.X == 0f) move.X = d.Y * WheelStep;
+        Content.AnchoredPosition += move;
+        Clamp();
+    }
+
     private RectTransform? _viewport;
 
     public RectTransform? Content { get; set; }

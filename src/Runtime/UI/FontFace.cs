@@ -166,10 +166,19 @@ internal sealed unsafe class FontFace
     {
         var cps = Codepoints();
         GlyphInfo* infos;
-        fixed (byte* data = file)
-        fixed (int* cp = cps)
+        // The library warns of every glyph taller than the size asked (accented capitals): that is expected here.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
         {
-            infos = Raylib.LoadFontData(data, file.Length, size, cp, cps.Length, FontType.Default);
+            fixed (byte* data = file)
+            fixed (int* cp = cps)
+            {
+                infos = Raylib.LoadFontData(data, file.Length, size, cp, cps.Length, FontType.Default);
+            }
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         if (infos is null) return null;
         try

@@ -271,7 +271,18 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
         // Movement in the frame of the press came before it: drags start with the next frame.
         if (_event is not null && !button.WentDown && _input.PointerDelta != Vector2.Zero) DragObject(pos, hit);
         if (button.WentUp && _event is not null) PointerUp(pos, hit);
+        if (_input.ScrollDelta != Vector2.Zero && FindHandler<IScrollHandler>(hit?.Graphic.Object) is { } scroller)
+        {
+            _scrollEvent ??= new PointerEvent();
+            _scrollEvent.Position = pos;
+            _scrollEvent.ScrollDelta = _input.ScrollDelta;
+            _scrollEvent.ObjectUnderPointer = hit?.Graphic.Object;
+            _scrollEvent.EventCamera = hit?.Canvas.EventCamera;
+            Send<IScrollHandler>(scroller, _scrollEvent, static (h, e) => h.OnScroll(e));
+        }
     }
+
+    private PointerEvent? _scrollEvent;
 
     /// <summary>Tells the elements the pointer left that it left them (innermost first) and those it entered that it entered them (outermost first).</summary>
     private void Hover(SceneObject? target)
