@@ -143,7 +143,6 @@ public class CarOnTrackTests
     public void Every_paintable_car_takes_the_stored_paint_when_it_is_created()
     {
         using var rig = TestRig.Runtime();
-        VehicleContent.Register(rig);
         DevicePreferences.SetString("carMaterial", VehicleResources.PaintPath("Green"));
         var green = PackagedResources.Load<Material>(VehicleResources.PaintPath("Green"));
         var driven = CarTemplate.Bikes.Instantiate();
@@ -160,7 +159,6 @@ public class CarOnTrackTests
     public void In_a_showcase_scene_the_car_is_only_held_sideways_and_still_takes_its_input()
     {
         using var rt = TestRig.Runtime();
-        VehicleContent.Register(rt);
         rt.Scenes.Register("Tuning", () =>
         {
             var ground = new SceneObject("Ground");

@@ -9,7 +9,6 @@ public class WheelDriveAndCameraTests
     private static (GameRuntime Rt, WheelDrive Car) PlayerCar()
     {
         var rt = TestRig.Runtime();
-        VehicleContent.Register(rt);
         rt.Scenes.Register("Race", () => TestTrackScene.Build(TestTrackRider.WheelDriveCar, parkedCars: 0, drivenCars: 0));
         rt.Invoke(() => rt.Scenes.LoadNow("Race"));
         rt.Clock.TimeScale = 1f;
