@@ -6,7 +6,7 @@ public class HostGameTests
 {
     private static GameRuntime Rig(out List<string> loads)
     {
-        var rt = new GameRuntime(new RuntimeOptions { RandomSeed = 1 });
+        var rt = RuntimeSetup.Create(new RuntimeOptions { RandomSeed = 1 });
         var seen = new List<string>();
         loads = seen;
         rt.Scenes.Register("Queue", () => new SceneObject("Starter").AddComponent<HostGame>());
