@@ -13,6 +13,9 @@ public sealed record GameOptions
     public string? ServerAddress { get; init; }
     public bool FrameStats { get; init; }
 
+    /// <summary>Where the run's files go: all in the data folder when one is given, else the user's folders.</summary>
+    public GameFolders Folders => DataDirectory is null ? GameFolders.OfUser() : GameFolders.In(DataDirectory);
+
     public static GameOptions Parse(string[] args)
     {
         var o = new GameOptions();
@@ -46,7 +49,8 @@ public sealed record GameOptions
           --screenshot PATH     save a PNG of the window after --screenshot-after frames, then quit
           --screenshot-after N  frames before the screenshot (default 90)
           --frames N            quit after N frames
-          --data-dir DIR        keep preferences, logs and the embedded server's data in DIR
+          --data-dir DIR        keep every file the game writes in DIR (preferences, log, the embedded
+                                server's database, the cache and the desktop accounts)
           --server URL          use the cloud server at URL instead of starting one inside the game
                                 (also the setting THROTTLERIDGE_SERVER)
           --stats               log the frame rate, the time per frame and the draw calls every 2 s
@@ -76,11 +80,12 @@ public static class GameProgram
             return 2;
         }
 
-        using var rt = CreateRuntime(options);
+        var folders = options.Folders;
+        using var rt = GameSetup.CreateRuntime(folders);
         CloudConnection cloud;
         try
         {
-            cloud = CloudConnection.OpenAsync(options.ServerAddress, options.DataDirectory).GetAwaiter().GetResult();
+            cloud = CloudConnection.OpenAsync(options.ServerAddress, folders).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is ArgumentException or IOException or System.Net.Sockets.SocketException)
         {
@@ -88,7 +93,7 @@ public static class GameProgram
             return 2;
         }
         using var _ = cloud;
-        rt.Services.Set(cloud.Services);
+        using var online = GameSetup.AddOnlineServices(rt, cloud.Services);
         rt.Log.Info(cloud.Embedded is null
             ? $"Cloud services at {cloud.ServerAddress}"
             : $"Cloud services embedded at {cloud.ServerAddress} (relay {cloud.Embedded.RelayEndPoint})");
@@ -105,21 +110,11 @@ public static class GameProgram
             ScreenshotAfterFrames = options.ScreenshotAfterFrames,
             ExitAfterFrames = options.ExitAfterFrames,
             FrameStats = options.FrameStats,
+            Title = GameIdentity.Title,
         });
         return 0;
     }
 
-    /// <summary>The runtime with the game's content registered: what the window runs and what tests step headless.</summary>
-    public static GameRuntime CreateRuntime(GameOptions options)
-    {
-        var dataDir = options.DataDirectory ?? GameIdentity.DataDirectory;
-        var rt = new GameRuntime(new RuntimeOptions
-        {
-            PreferencesPath = options.DataDirectory is null ? PreferenceStore.DefaultPath : Path.Combine(dataDir, "preferences.json"),
-            LogFilePath = Path.Combine(dataDir, "logs", "game.log"),
-            LogToConsole = true,
-        });
-        GameContent.Register(rt);
-        return rt;
-    }
+    /// <summary>The runtime of a run with these options: what the window runs (benchmarks build it the same way).</summary>
+    public static GameRuntime CreateRuntime(GameOptions options) => GameSetup.CreateRuntime(options.Folders);
 }

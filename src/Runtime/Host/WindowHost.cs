@@ -8,7 +8,7 @@ public sealed record WindowOptions
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
-    public string Title { get; init; } = GameIdentity.Title;
+    public string Title { get; init; } = "";
     public int TargetFps { get; init; } = 60;
 
     /// <summary>Save a picture of the window after this many frames, then close (for tests).</summary>

@@ -28,22 +28,15 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
     private InputField? _focused;
     private UiPainter? _painter;
 
-    private UiSystem(GameRuntime runtime, InputSystem input)
+    /// <summary>The UI over a runtime's input: the input layer hands it the pointer between reading the device and updating the actions.</summary>
+    internal UiSystem(GameRuntime runtime, InputSystem input)
     {
         _runtime = runtime;
         _input = input;
+        input.PointerRouter = Route;
     }
 
-    public static UiSystem Of(GameRuntime runtime)
-    {
-        var s = runtime.GetSystem<UiSystem>();
-        if (s is not null) return s;
-        var input = InputSystem.Of(runtime);   // the pointer must be read before the UI routes it
-        s = new UiSystem(runtime, input);
-        input.PointerRouter = s.Route;
-        runtime.AddSystem(s);
-        return s;
-    }
+    public static UiSystem Of(GameRuntime runtime) => runtime.RequireSystem<UiSystem>();
 
     public int Order => 1000;
 
