@@ -13,6 +13,12 @@ public sealed record GameOptions
     public string? ServerAddress { get; init; }
     public bool FrameStats { get; init; }
 
+    /// <summary>Write the downloadable content into this folder for a cloud server, then quit.</summary>
+    public string? BuildContentDirectory { get; init; }
+
+    /// <summary>The economy configuration whose vehicles get a model bundle; default: the server's own.</summary>
+    public string? EconomyFile { get; init; }
+
     /// <summary>Where the run's files go: all in the data folder when one is given, else the user's folders.</summary>
     public GameFolders Folders => DataDirectory is null ? GameFolders.OfUser() : GameFolders.In(DataDirectory);
 
@@ -31,6 +37,8 @@ public sealed record GameOptions
                 "--data-dir" => o with { DataDirectory = Next() },
                 "--server" => o with { ServerAddress = Next() },
                 "--stats" => o with { FrameStats = true },
+                "--build-content" => o with { BuildContentDirectory = Next() },
+                "--economy" => o with { EconomyFile = Next() },
                 "--help" or "-h" => throw new HelpRequested(),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };
@@ -54,6 +62,10 @@ public sealed record GameOptions
           --server URL          use the cloud server at URL instead of starting one inside the game
                                 (also the setting THROTTLERIDGE_SERVER)
           --stats               log the frame rate, the time per frame and the draw calls every 2 s
+          --build-content DIR   write the downloadable content (bundles and catalog.json) into DIR for a
+                                cloud server started with --content DIR, then quit
+          --economy FILE        with --build-content: the economy configuration whose vehicles get a model
+                                (default: the one the server ships with)
         """;
 }
 
@@ -79,6 +91,8 @@ public static class GameProgram
             Console.Error.WriteLine(GameOptions.Usage);
             return 2;
         }
+
+        if (options.BuildContentDirectory is { } contentDir) return BuildContent(contentDir, options.EconomyFile);
 
         var folders = options.Folders;
         using var rt = GameSetup.CreateRuntime(folders);
@@ -113,6 +127,23 @@ public static class GameProgram
             Title = GameIdentity.Title,
         });
         return 0;
+    }
+
+    private static int BuildContent(string directory, string? economyFile)
+    {
+        try
+        {
+            var economy = CloudServer.ServerData.EconomyConfiguration(new CloudServer.CloudServerOptions { EconomyFile = economyFile });
+            var bundles = GameBundles.Build(GameBundles.VehicleItems(economy));
+            int written = GameBundles.Write(directory, bundles);
+            Console.WriteLine($"{bundles.Count} bundles in {Path.GetFullPath(directory)} ({written} files written, {bundles.Sum(b => b.Bytes.Length)} bytes)");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            Console.Error.WriteLine($"The content could not be built: {e.Message}");
+            return 2;
+        }
     }
 
     /// <summary>The runtime of a run with these options: what the window runs (benchmarks build it the same way).</summary>

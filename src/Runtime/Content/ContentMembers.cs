@@ -5,13 +5,19 @@ using System.Reflection;
 
 namespace Runtime;
 
-/// <summary>A value a bundle keeps of a component or a plain record: a public field, or a public property with a setter.</summary>
-internal sealed class ContentMember(string name, Type type, Func<object, object?> get, Action<object, object?> set)
+/// <summary>
+/// A value a bundle keeps of a component or a plain record: a public field, a public property with a setter, or a
+/// read-only property holding an object of settings that the owner made itself, whose own values are kept in place.
+/// </summary>
+internal sealed class ContentMember(string name, Type type, Func<object, object?> get, Action<object, object?>? set)
 {
     public string Name { get; } = name;
     public Type Type { get; } = type;
     public Func<object, object?> Get { get; } = get;
-    public Action<object, object?> Set { get; } = set;
+    public Action<object, object?>? Set { get; } = set;
+
+    /// <summary>Kept as the values of the object it holds, set on the object the owner makes.</summary>
+    public bool InPlace => Set is null;
 }
 
 /// <summary>Which members of a type a bundle keeps, and the component types it may name.</summary>
@@ -34,8 +40,9 @@ internal static class ContentMembers
         foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public))
         {
             if (p.GetIndexParameters().Length > 0 || p.DeclaringType == typeof(Component)) continue;
-            if (p.GetMethod is not { IsPublic: true } || p.SetMethod is not { IsPublic: true }) continue;
-            list.Add(new ContentMember(p.Name, p.PropertyType, p.GetValue, p.SetValue));
+            if (p.GetMethod is not { IsPublic: true }) continue;
+            if (p.SetMethod is { IsPublic: true }) list.Add(new ContentMember(p.Name, p.PropertyType, p.GetValue, p.SetValue));
+            else if (IsSettingsHolder(p.PropertyType)) list.Add(new ContentMember(p.Name, p.PropertyType, p.GetValue, null));
         }
         return list;
     });
@@ -83,6 +90,18 @@ internal static class ContentMembers
     }
 
     public static string NameOf(Type componentType) => componentType.FullName ?? componentType.Name;
+
+    /// <summary>A class of the game's own that a component holds its settings in (a read-only property); the
+    /// runtime's and the framework's own objects (events, handles) are not settings.</summary>
+    private static bool IsSettingsHolder(Type t)
+    {
+        if (!t.IsClass || t.IsAbstract || t == typeof(string) || IsAsset(t)) return false;
+        if (typeof(Delegate).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject) || t == typeof(Transform)) return false;
+        if (typeof(IEnumerable).IsAssignableFrom(t)) return false;
+        var ns = t.Namespace ?? string.Empty;
+        return !(ns == "Runtime" || ns.StartsWith("Runtime.", StringComparison.Ordinal) || ns.StartsWith("System", StringComparison.Ordinal)
+                 || ns.StartsWith("Microsoft", StringComparison.Ordinal));
+    }
 
     /// <summary>A value type or a class with a parameterless constructor that is kept member by member.</summary>
     public static bool IsPlainRecord(Type t)

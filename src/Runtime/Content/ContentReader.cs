@@ -101,14 +101,29 @@ internal sealed class PreparedContent
         var scope = new BuildScope(this, objects);
         foreach (var (c, d) in components)
         {
-            foreach (var (name, node) in d.Fields)
-            {
-                var member = ContentMembers.Find(c.GetType(), name)!;
-                member.Set(c, Decode(node, member.Type, scope, name, 0));
-            }
+            SetMembers(c, d.Fields, scope, c.GetType().Name, 0);
             c.Enabled = d.Enabled;
         }
         foreach (var o in inactive) o.SetActive(false);
+    }
+
+    private void SetMembers(object target, JsonObject fields, Scope scope, string where, int depth)
+    {
+        foreach (var (name, node) in fields)
+        {
+            var member = ContentMembers.Find(target.GetType(), name)
+                         ?? throw Damaged($"{where} sets {target.GetType().Name}.{name}, which this game does not have");
+            if (member.InPlace)
+            {
+                var holder = member.Get(target);
+                if (holder is null || node is not JsonObject inner || depth > 8) throw Damaged($"{where}.{name} does not hold settings");
+                SetMembers(holder, inner, scope, where + "." + name, depth + 1);
+            }
+            else
+            {
+                member.Set!(target, Decode(node, member.Type, scope, where + "." + name, 0));
+            }
+        }
     }
 
     private void MakeObject(ObjectData data, SceneObject o, string path, Dictionary<string, SceneObject> objects,
@@ -174,17 +189,26 @@ internal sealed class PreparedContent
                        ?? throw new ContentException($"The bundle of '{_key}' names the component '{cd.Type}', which this game does not have.");
             _types[cd] = type;
         }
-        foreach (var cd in o.Components)
+        foreach (var cd in o.Components) CheckMembers(_types[cd], cd.Fields, new CheckScope(this, tree), _types[cd].Name, 0);
+        foreach (var child in o.Children) Check(child, tree);
+    }
+
+    private void CheckMembers(Type type, JsonObject fields, Scope scope, string where, int depth)
+    {
+        foreach (var (name, node) in fields)
         {
-            var type = _types[cd];
-            foreach (var (name, node) in cd.Fields)
+            var member = ContentMembers.Find(type, name)
+                         ?? throw new ContentException($"The bundle of '{_key}' sets {where}.{name}, which this game's {type.Name} does not have.");
+            if (member.InPlace)
             {
-                var member = ContentMembers.Find(type, name)
-                             ?? throw new ContentException($"The bundle of '{_key}' sets {type.Name}.{name}, which this game's {type.Name} does not have.");
-                Decode(node, member.Type, new CheckScope(this, tree), $"{type.Name}.{name}", 0);
+                if (node is not JsonObject inner || depth > 8) throw Damaged($"{where}.{name} does not hold settings");
+                CheckMembers(member.Type, inner, scope, where + "." + name, depth + 1);
+            }
+            else
+            {
+                Decode(node, member.Type, scope, where + "." + name, 0);
             }
         }
-        foreach (var child in o.Children) Check(child, tree);
     }
 
     private ContentException Damaged(string what) => new($"The bundle of '{_key}' is damaged: {what}.");
@@ -320,8 +344,9 @@ internal sealed class PreparedContent
             var value = Activator.CreateInstance(type)!;
             foreach (var (name, child) in record)
             {
-                var member = ContentMembers.Find(type, name) ?? throw Damaged($"{where} sets {type.Name}.{name}, which this game does not have");
-                member.Set(value, Decode(child, member.Type, scope, where + "." + name, depth + 1));
+                var member = ContentMembers.Find(type, name);
+                if (member is null || member.InPlace) throw Damaged($"{where} sets {type.Name}.{name}, which this game does not have");
+                member.Set!(value, Decode(child, member.Type, scope, where + "." + name, depth + 1));
             }
             return value;
         }

@@ -137,22 +137,33 @@ internal sealed class ContentWriter(GameRuntime runtime, string name)
         if (type.GetConstructor(Type.EmptyTypes) is null)
             throw new ContentException($"{type.Name} on '{c.Object.Name}' cannot be kept in a bundle: it has no parameterless constructor.");
         var data = new ComponentData { Type = ContentMembers.NameOf(type), Enabled = c.Enabled };
-        var fresh = ContentMembers.DefaultOf(type);
-        foreach (var m in ContentMembers.Of(type))
-        {
-            object? value;
-            try
-            {
-                value = m.Get(c);
-            }
-            catch (Exception e) when (e is InvalidOperationException or NullReferenceException or System.Reflection.TargetInvocationException)
-            {
-                continue;   // derived from the object it sits on, not a value of its own
-            }
-            if (fresh is not null && TryGet(m, fresh, out var def) && ContentMembers.Same(value, def)) continue;
-            data.Fields[m.Name] = Encode(value, m.Type, paths, $"{type.Name}.{m.Name} on '{c.Object.Name}'", 0);
-        }
+        WriteMembers(c, ContentMembers.DefaultOf(type), data.Fields, paths, $"{type.Name} on '{c.Object.Name}'", 0);
         return data;
+    }
+
+    /// <summary>The members whose values differ from those of a fresh instance: what the builder set.</summary>
+    private void WriteMembers(object target, object? fresh, JsonObject into, Dictionary<SceneObject, string> paths, string where, int depth)
+    {
+        if (depth > 8) throw new ContentException($"{where}: the settings nest too deeply to be kept in a bundle.");
+        foreach (var m in ContentMembers.Of(target.GetType()))
+        {
+            // A value that a fresh instance cannot give without an object to sit on is derived from that object
+            // (a size from the parent's, a rectangle from the screen): the object's own values bring it back.
+            if (!TryGet(m, target, out var value)) continue;
+            object? def = null;
+            bool hasDefault = fresh is not null && TryGet(m, fresh, out def);
+            if (fresh is not null && !hasDefault) continue;
+            if (m.InPlace)
+            {
+                if (value is null) continue;
+                var inner = new JsonObject();
+                WriteMembers(value, hasDefault ? def : null, inner, paths, where + "." + m.Name, depth + 1);
+                if (inner.Count > 0) into[m.Name] = inner;
+                continue;
+            }
+            if (hasDefault && ContentMembers.Same(value, def)) continue;
+            into[m.Name] = Encode(value, m.Type, paths, where + "." + m.Name, 0);
+        }
     }
 
     private static bool TryGet(ContentMember m, object owner, out object? value)
@@ -225,7 +236,7 @@ internal sealed class ContentWriter(GameRuntime runtime, string name)
             var obj = new JsonObject();
             foreach (var m in ContentMembers.Of(type))
             {
-                if (!TryGet(m, value, out var v)) continue;
+                if (m.InPlace || !TryGet(m, value, out var v)) continue;
                 obj[m.Name] = Encode(v, m.Type, paths, where + "." + m.Name, depth + 1);
             }
             return obj;
