@@ -99,18 +99,19 @@ public abstract class ContentOperation : IWaitable
     /// <summary>The load a copy waits for.</summary>
     internal ContentOperation? Inner { get; set; }
 
-    /// <summary>Takes back what a cancelled load already asked for (a scene load waiting for the end of the frame).</summary>
-    internal Action? Withdraw { get; set; }
+    /// <summary>Takes back a scene load waiting for the end of the frame; false once that load is under way.</summary>
+    internal Func<bool>? Withdraw { get; set; }
 
     internal void SetFetch(ContentFetch fetch) => _fetch = fetch;
 
-    /// <summary>Stops it: a download still running is abandoned, and a scene is not loaded. It then counts as failed.</summary>
+    /// <summary>Stops it: a download still running is abandoned, and a scene is not loaded. It then counts as failed.
+    /// A scene already being put in place (the end of the frame that loads it) is not stopped any more.</summary>
     public void Cancel()
     {
         if (IsDone) return;
+        if (Withdraw is { } withdraw && !withdraw()) return;
         _cancel.Cancel();
         Inner?.Cancel();
-        Withdraw?.Invoke();
         Loader.Finish(this, null, new OperationCanceledException($"The load of '{Key}' was cancelled."), log: false);
     }
 

@@ -163,11 +163,12 @@ public sealed class SceneDirector
     }
 
     /// <summary>Takes back a load asked for with <see cref="LoadBuilt"/> that has not happened yet.</summary>
-    internal void Withdraw(SceneLoadOperation op)
+    internal bool Withdraw(SceneLoadOperation op)
     {
-        if (_pending?.Op != op) return;
+        if (_pending?.Op != op) return false;
         _pending = null;
         op.Fail(new OperationCanceledException($"The load of '{op.SceneName}' was taken back."));
+        return true;
     }
 
     private readonly record struct PendingLoad(int Index, SceneLoadOperation? Op, string? Name, Action? Build);
