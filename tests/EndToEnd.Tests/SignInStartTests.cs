@@ -1,3 +1,4 @@
+using Game;
 using TestSupport;
 
 namespace EndToEnd.Tests;
@@ -44,5 +45,25 @@ public sealed class SignInStartTests(VirtualScreen screen) : IDisposable
         Assert.DoesNotContain("Successfully saved", second);
         Assert.DoesNotContain("There is no such key", second);
         Assert.Contains(secondTexts, t => t.StartsWith("[KepBucks] ") && t.EndsWith(": 0 KEP"));
+    }
+
+    [Fact]
+    public void With_the_server_unreachable_the_game_stays_on_the_sign_in_screen_and_says_so()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var shot = Path.Combine(_dir, "offline.png");
+
+        var (code, output) = GameProcess.Run(screen, TimeSpan.FromSeconds(90),
+            "--data-dir", _dir, "--server", $"http://127.0.0.1:{port}", "--screenshot", shot, "--screenshot-after", "60");
+
+        Assert.True(code == 0, output);
+        var texts = File.ReadAllLines(shot + ".txt");
+        Assert.Contains(texts, t => t.StartsWith(AuthenticationScene.ConnectivityPanelName + "Title: "));
+        var log = File.ReadAllText(Path.Combine(_dir, "logs", "game.log"));
+        Assert.Contains("[exception] CloudRequestException: the server cannot be reached", log);
+        Assert.DoesNotContain("All signed in", log);
     }
 }

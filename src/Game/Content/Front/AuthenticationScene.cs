@@ -42,7 +42,7 @@ public static class AuthenticationScene
         var noConnection = Element(ConnectivityPanelName, root);
         noConnection.Stretch();
         noConnection.Object.AddComponent<Image>().Colour = new Colour(0f, 0f, 0f, 0.7f);
-        Place(Label(noConnection.Transform, "Message", "No connection", 60, Colour.White, TextAlign.MiddleCentre, FontStyle.Bold).RectTransform,
+        Place(Label(noConnection.Transform, ConnectivityPanelName + "Title", "No connection", 60, Colour.White, TextAlign.MiddleCentre, FontStyle.Bold).RectTransform,
             0, 1920, 480, 120);
         noConnection.Object.SetActive(false);
 
