@@ -8,6 +8,9 @@ public sealed record GameOptions
     public string? Scene { get; init; }
     public string? ScreenshotPath { get; init; }
     public int ScreenshotAfterFrames { get; init; } = 90;
+    public string? ScreenshotScene { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
     public int ExitAfterFrames { get; init; }
     public string? DataDirectory { get; init; }
     public string? ServerAddress { get; init; }
@@ -33,6 +36,8 @@ public sealed record GameOptions
                 "--scene" => o with { Scene = Next() },
                 "--screenshot" => o with { ScreenshotPath = Next() },
                 "--screenshot-after" => o with { ScreenshotAfterFrames = ParseInt(Next()) },
+                "--screenshot-scene" => o with { ScreenshotScene = Next() },
+                "--size" => ParseSize(o, Next()),
                 "--frames" => o with { ExitAfterFrames = ParseInt(Next()) },
                 "--data-dir" => o with { DataDirectory = Next() },
                 "--server" => o with { ServerAddress = Next() },
@@ -46,6 +51,14 @@ public sealed record GameOptions
         return o;
     }
 
+    private static GameOptions ParseSize(GameOptions o, string s)
+    {
+        var parts = s.Split('x');
+        if (parts.Length != 2 || ParseInt(parts[0]) is not (>= 320 and <= 7680) || ParseInt(parts[1]) is not (>= 240 and <= 4320))
+            throw new ArgumentException($"'{s}' is not a window size such as 1920x1080.");
+        return o with { WindowWidth = ParseInt(parts[0]), WindowHeight = ParseInt(parts[1]) };
+    }
+
     private static int ParseInt(string s) =>
         int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) && v >= 0
             ? v
@@ -55,7 +68,10 @@ public sealed record GameOptions
         Usage: ThrottleRidge [options]
           --scene NAME          open this scene first (default: the first scene of the build list)
           --screenshot PATH     save a PNG of the window after --screenshot-after frames, then quit
+                                (and the texts on the screen in PATH.txt)
           --screenshot-after N  frames before the screenshot (default 90)
+          --screenshot-scene S  count those frames from the first frame that shows the scene S
+          --size WxH            open the window at this size (default 1280x720)
           --frames N            quit after N frames
           --data-dir DIR        keep every file the game writes in DIR (preferences, log, the embedded
                                 server's database, the cache and the desktop accounts)
@@ -122,6 +138,9 @@ public static class GameProgram
         {
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfterFrames = options.ScreenshotAfterFrames,
+            ScreenshotScene = options.ScreenshotScene,
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
             ExitAfterFrames = options.ExitAfterFrames,
             FrameStats = options.FrameStats,
             Title = GameIdentity.Title,
