@@ -15,6 +15,29 @@ public static class RaceQueueScene
     public const string Key = "RaceQueue";
     public const string SearchingText = "Searching for a race…";
 
+    /// <summary>A road at dusk running to the horizon, its lane marks converging: the picture behind the queue's texts.</summary>
+    public static Texture Backdrop() => Texture.Generate("RaceQueueBackdrop", 320, 180, (x, y) =>
+    {
+        float u = x / 319f, v = y / 179f;   // v = 0 at the top
+        const float horizon = 0.52f;
+        if (v < horizon)
+        {
+            float t = v / horizon;
+            var sky = Colour.Lerp(new Colour(0.05f, 0.06f, 0.12f), new Colour(0.42f, 0.2f, 0.22f), t * t);
+            float sun = MathF.Max(0f, 1f - MathF.Sqrt((u - 0.5f) * (u - 0.5f) * 4f + (v - horizon) * (v - horizon) * 30f) * 1.6f);
+            return Colour.Lerp(sky, new Colour(0.98f, 0.55f, 0.2f), sun * 0.8f);
+        }
+        float depth = (v - horizon) / (1f - horizon);   // 0 at the horizon, 1 at the bottom
+        float half = 0.04f + 0.5f * depth;
+        float fromCentre = MathF.Abs(u - 0.5f);
+        var ground = Colour.Lerp(new Colour(0.06f, 0.07f, 0.08f), new Colour(0.1f, 0.12f, 0.1f), depth);
+        if (fromCentre > half) return ground;
+        var road = Colour.Lerp(new Colour(0.12f, 0.12f, 0.14f), new Colour(0.2f, 0.2f, 0.22f), depth);
+        bool edge = fromCentre > half * 0.94f;
+        bool dash = fromCentre < half * 0.025f && MathF.Sin(1f / MathF.Max(0.02f, depth) * 3f) > 0f;
+        return edge ? new Colour(0.85f, 0.85f, 0.8f) : dash ? new Colour(0.95f, 0.8f, 0.3f) : road;
+    });
+
     public static void Build()
     {
         var cam = new SceneObject("Main Camera");
@@ -28,8 +51,8 @@ public static class RaceQueueScene
         var root = canvas.Transform;
         var bg = Element("Background", root);
         bg.Stretch();
-        var image = bg.Object.AddComponent<Image>();
-        image.Colour = new Colour(0.07f, 0.08f, 0.11f);
+        var image = bg.Object.AddComponent<RawImage>();
+        image.Texture = Backdrop();
         image.RaycastTarget = false;
         var title = Label(root, "Title", "Race queue", 72, Colour.White, TextAlign.MiddleCentre, FontStyle.Bold | FontStyle.UpperCase);
         title.RectTransform.AnchorMin = new Vector2(0f, 0.5f);

@@ -79,5 +79,6 @@ public sealed class MatchmakingManager : Component
     {
         _progressPanel?.SetActive(false);
         _failedPanel?.SetActive(true);
+        CanvasUtilities.Instance?.ShowError(FailedText);
     }
 }
