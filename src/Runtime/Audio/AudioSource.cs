@@ -152,16 +152,9 @@ public sealed class AudioSystem : IRuntimeSystem, IDisposable
     private readonly List<AudioVoice> _ended = new();
     private IAudioOutput? _output;
 
-    private AudioSystem() { }
+    internal AudioSystem() { }
 
-    public static AudioSystem Of(GameRuntime runtime)
-    {
-        var s = runtime.GetSystem<AudioSystem>();
-        if (s is not null) return s;
-        s = new AudioSystem();
-        runtime.AddSystem(s);
-        return s;
-    }
+    public static AudioSystem Of(GameRuntime runtime) => runtime.RequireSystem<AudioSystem>();
 
     /// <summary>Whether sound reaches a device; false headless or when no device opened.</summary>
     public bool HasDevice => _output is not null;

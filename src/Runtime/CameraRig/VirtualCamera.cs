@@ -65,16 +65,9 @@ public sealed class CameraRigSystem : IRuntimeSystem
 {
     internal long EnableCounter;
 
-    private CameraRigSystem() { }
+    internal CameraRigSystem() { }
 
-    public static CameraRigSystem Of(GameRuntime runtime)
-    {
-        var s = runtime.GetSystem<CameraRigSystem>();
-        if (s is not null) return s;
-        s = new CameraRigSystem();
-        runtime.AddSystem(s);
-        return s;
-    }
+    public static CameraRigSystem Of(GameRuntime runtime) => runtime.RequireSystem<CameraRigSystem>();
 
     void IRuntimeSystem.AfterFrame(GameRuntime rt) => Update(rt);
 

@@ -46,6 +46,7 @@ public sealed class GameRuntime : IDisposable
     private static readonly AsyncLocal<GameRuntime?> FlowCurrent = new();
 
     private readonly List<IRuntimeSystem> _systems = new();
+    private readonly Dictionary<Type, IRuntimeSystem> _systemsByType = new();
     private readonly ComponentList _frame = new(HookMask.Frame), _physics = new(HookMask.Physics), _afterFrame = new(HookMask.AfterFrame);
     private readonly List<Component> _pendingStart = new();
     // Requests land in the pending lists; the end of the frame swaps each with its working list, so the hooks that
@@ -59,7 +60,8 @@ public sealed class GameRuntime : IDisposable
     private int _buildDepth;
     private bool _disposed;
 
-    public GameRuntime(RuntimeOptions? options = null)
+    /// <summary>A bare runtime; <see cref="RuntimeSetup.Create"/> makes one with its systems.</summary>
+    internal GameRuntime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
         Clock = new GameClock();
@@ -123,16 +125,34 @@ public sealed class GameRuntime : IDisposable
         MainThread.MainThreadId = Environment.CurrentManagedThreadId;
     }
 
-    public void AddSystem(IRuntimeSystem system) => _systems.Add(system);
+    /// <summary>
+    /// Adds a system; its hooks run after those of the systems added before it. <see cref="RuntimeSetup"/> installs the
+    /// standard ones in their order; a runtime has at most one system of each type.
+    /// </summary>
+    public void AddSystem(IRuntimeSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        if (!_systemsByType.TryAdd(system.GetType(), system))
+            throw new InvalidOperationException($"This runtime already has a {system.GetType().Name}.");
+        _systems.Add(system);
+    }
 
+    /// <summary>The installed system of that type (or, for an interface, the first that implements it), or null.</summary>
     public T? GetSystem<T>() where T : class
     {
-        foreach (var s in _systems)
+        if (_systemsByType.TryGetValue(typeof(T), out var exact)) return (T)exact;
+        if (!typeof(T).IsInterface && typeof(T).IsSealed) return null;
+        for (int i = 0; i < _systems.Count; i++)
         {
-            if (s is T t) return t;
+            if (_systems[i] is T t) return t;
         }
         return null;
     }
+
+    /// <summary>The installed system of that type, or a clear error when this runtime was built without it.</summary>
+    public T RequireSystem<T>() where T : class =>
+        GetSystem<T>() ?? throw new InvalidOperationException(
+            $"This runtime has no {typeof(T).Name}: build runtimes with RuntimeSetup.Create, which installs the systems.");
 
     public IReadOnlyList<IRuntimeSystem> Systems => _systems;
 

@@ -35,28 +35,15 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
     private long _structure;
     private int _screenW, _screenH;
 
-    private UiSystem(GameRuntime runtime, InputSystem input)
+    /// <summary>The UI over a runtime's input: the input layer hands it the pointer between reading the device and updating the actions.</summary>
+    internal UiSystem(GameRuntime runtime, InputSystem input)
     {
         _runtime = runtime;
         _input = input;
+        input.PointerRouter = Route;
     }
 
-    public static UiSystem Of(GameRuntime runtime)
-    {
-        var s = runtime.GetSystem<UiSystem>();
-        if (s is not null) return s;
-        var input = InputSystem.Of(runtime);   // the pointer must be read before the UI routes it
-        s = new UiSystem(runtime, input);
-        input.PointerRouter = s.Route;
-        runtime.AddSystem(s);
-        // Canvases made before the UI existed.
-        var objects = runtime.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            if (objects[i].GetComponent<Canvas>() is { IsActiveAndEnabled: true } c) s.Register(c);
-        }
-        return s;
-    }
+    public static UiSystem Of(GameRuntime runtime) => runtime.RequireSystem<UiSystem>();
 
     /// <summary>Tells the UI of a runtime (if it has one yet) that its layout must be worked out again before it is drawn or hit.</summary>
     internal static void MarkLayoutDirty(GameRuntime runtime)

@@ -29,7 +29,7 @@ internal static class WindowShots
     /// <summary>A runtime showing one scene on a virtual screen of the size, stepped once so that it is laid out.</summary>
     public static GameRuntime Scene(Action<GameRuntime> register, string scene, int width, int height)
     {
-        var rt = new GameRuntime();
+        var rt = RuntimeSetup.Create();
         register(rt);
         var dev = InputSystem.Of(rt).Virtual!;
         dev.ScreenWidth = width;

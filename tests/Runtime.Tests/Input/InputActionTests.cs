@@ -61,7 +61,7 @@ public sealed class InputActionTests
     [Fact]
     public void Performed_comes_with_every_change_while_actuated_cancelled_brings_the_rest_value_and_triggered_holds_for_the_whole_frame()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         var dev = InputSystem.Of(rt).Virtual!;
         var asset = NewControls();
         ActionHolder holder = null!;
@@ -93,7 +93,7 @@ public sealed class InputActionTests
     [Fact]
     public void One_asset_is_shared_so_enabling_through_one_holder_enables_it_for_all_and_disabling_cancels_a_held_value()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         var dev = InputSystem.Of(rt).Virtual!;
         var asset = NewControls();
         ActionHolder bike = null!, car = null!;
@@ -119,7 +119,7 @@ public sealed class InputActionTests
     [Fact]
     public void An_on_screen_button_feeds_the_action_bound_to_its_control()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         var dev = InputSystem.Of(rt).Virtual!;
         rt.Scenes.Register("Pedal", PedalScreen);
         rt.Invoke(() => rt.Scenes.LoadNow("Pedal"));
@@ -150,7 +150,7 @@ public sealed class InputActionTests
     [Fact]
     public void A_player_input_switches_its_default_map_on_and_exposes_its_actions_by_name()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         var dev = InputSystem.Of(rt).Virtual!;
         var asset = new InputActionAsset("Player");
         asset.AddMap("Gameplay").AddAction("Aim").AddMouse(MouseButton.Right);
