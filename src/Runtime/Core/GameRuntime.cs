@@ -89,6 +89,7 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The per-run services the program registered (cloud client, platform stand-ins, identity).</summary>
     public ServiceRegistry Services { get; }
     internal ObjectRegistry Registry { get; }
+    internal SceneViews Views { get; } = new();
     internal RoutineScheduler Routines { get; }
 
     public long FrameCount => Clock.FrameCount;
@@ -156,19 +157,11 @@ public sealed class GameRuntime : IDisposable
 
     public IReadOnlyList<IRuntimeSystem> Systems => _systems;
 
-    /// <summary>The most recently created active main camera.</summary>
-    public Camera? GetMainCamera()
-    {
-        var all = Registry.All;
-        for (int i = all.Count - 1; i >= 0; i--)
-        {
-            var o = all[i];
-            if (!o.ActiveInHierarchy) continue;
-            var cam = o.GetComponent<Camera>();
-            if (cam is not null && cam.IsMain && cam.Enabled) return cam;
-        }
-        return null;
-    }
+    /// <summary>The main camera of the most recently created object among the cameras switched on.</summary>
+    public Camera? GetMainCamera() => Views.MainCamera();
+
+    /// <summary>The sun: the light of the most recently created object among the lights switched on.</summary>
+    public DirectionalLight? GetLight() => Views.Light();
 
     /// <summary>Runs an action as main-thread game code (current runtime and synchronisation context set).</summary>
     public void Invoke(Action action)
