@@ -81,12 +81,8 @@ public sealed class NetworkManager : Component, ITransportListener
     {
         _runtime = GameRuntime.Current;
         _log = _runtime.Log;
-        _system = _runtime.GetSystem<NetworkingSystem>();
-        if (_system is null)
-        {
-            _system = new NetworkingSystem(_runtime);
-            _runtime.AddSystem(_system);
-        }
+        _system = _runtime.GetSystem<NetworkingSystem>()
+                  ?? throw new InvalidOperationException("This runtime has no networking: install it with NetworkSetup.Install.");
         if (_system.Manager is { IsDestroyed: false } existing && existing != this)
         {
             // Coming back to the scene that holds the manager must not make a second one.
@@ -556,6 +552,12 @@ public sealed class NetworkManager : Component, ITransportListener
             catch (Exception e) { _log.Exception(e); }
         }
     }
+}
+
+/// <summary>Installs the network on a runtime, after the runtime's own systems: it polls after input is read.</summary>
+public static class NetworkSetup
+{
+    public static void Install(GameRuntime runtime) => runtime.AddSystem(new NetworkingSystem(runtime));
 }
 
 /// <summary>Hooks the manager of one runtime into its frame loop.</summary>

@@ -16,9 +16,9 @@ public sealed class DesktopPlatformOptions
     /// <summary>The local user name shown in the game; default: the operating system's user name.</summary>
     public string? UserName { get; init; }
 
-    /// <summary>File of the desktop accounts (one per server). Default: the user's data directory, folder
-    /// "ThrottleRidge", file "desktop-accounts.json". Give each game window its own file to play as several players.</summary>
-    public string? AccountFile { get; init; }
+    /// <summary>File of the desktop accounts (one per server), in the game's data folder. Give each game window its
+    /// own file to play as several players.</summary>
+    public required string AccountFile { get; init; }
 
     /// <summary>For tests: the status the sign-in reports without asking the server.</summary>
     public PlatformSignInStatus? SimulatedStatus { get; init; }
@@ -44,24 +44,24 @@ public sealed class DesktopPlatformSignIn : IDisposable
     private readonly string _accountFile;
     private PlatformAccount? _account;
 
-    public DesktopPlatformSignIn(CloudOptions cloud, DesktopPlatformOptions? options = null)
+    public DesktopPlatformSignIn(CloudOptions cloud, DesktopPlatformOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentException.ThrowIfNullOrWhiteSpace(options.AccountFile);
         _server = new PlatformAccountClient(cloud);
-        _options = options ?? new DesktopPlatformOptions();
-        _accountFile = _options.AccountFile ?? Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-            "ThrottleRidge", "desktop-accounts.json");
+        _options = options;
+        _accountFile = options.AccountFile;
         LocalUserName = string.IsNullOrWhiteSpace(_options.UserName) ? Environment.UserName : _options.UserName;
     }
-
-    /// <summary>The platform the game signs in with, once made active.</summary>
-    public static DesktopPlatformSignIn? Active { get; private set; }
 
     public string LocalUserName { get; }
 
     public bool IsAuthenticated => Volatile.Read(ref _account) is not null;
 
-    public void Activate() => Active = this;
+    /// <summary>Whether the game made this the platform it signs in with (one per run: the game reaches it through its runtime).</summary>
+    public bool IsActive { get; private set; }
+
+    public void Activate() => IsActive = true;
 
     /// <summary>Signs the desktop account in (registering it with the server the first time) and reports the status.</summary>
     public void Authenticate(Action<PlatformSignInStatus> callback)
@@ -175,7 +175,7 @@ public sealed class DesktopPlatformSignIn : IDisposable
 
     public void Dispose()
     {
-        if (Active == this) Active = null;
+        IsActive = false;
         _server.Dispose();
     }
 }

@@ -197,7 +197,8 @@ public sealed class SessionTests
     [Fact]
     public void WithoutAManagerNetworkingCodeCopesAndNothingIsSent()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
+        NetworkSetup.Install(rt);
         rt.Scenes.Register("Solo", () => new SceneObject("GameManager").AddComponent<RaceStarter>());
         NetworkManager? nm = null;
         rt.Invoke(() =>

@@ -26,14 +26,14 @@ public class FrameBenchmarks
     [GlobalSetup(Target = nameof(EmptyFrame))]
     public void SetupEmpty()
     {
-        _empty = new GameRuntime(new RuntimeOptions { RandomSeed = 1 });
+        _empty = RuntimeSetup.Create(new RuntimeOptions { RandomSeed = 1 });
         _empty.Run(10);
     }
 
     [GlobalSetup(Target = nameof(ThousandObjectFrame))]
     public void SetupBusy()
     {
-        _busy = new GameRuntime(new RuntimeOptions { RandomSeed = 1 });
+        _busy = RuntimeSetup.Create(new RuntimeOptions { RandomSeed = 1 });
         for (int i = 0; i < 1000; i++) new SceneObject($"O{i}").AddComponent<Spinner>();
         _busy.Run(10);
     }

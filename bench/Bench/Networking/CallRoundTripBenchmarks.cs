@@ -67,12 +67,13 @@ public class CallRoundTripBenchmarks
 
     private sealed class BenchPeer : IDisposable
     {
-        public readonly GameRuntime Runtime = new(new RuntimeOptions { RandomSeed = 1 });
+        public readonly GameRuntime Runtime = RuntimeSetup.Create(new RuntimeOptions { RandomSeed = 1 });
         public NetworkManager Manager = null!;
         public Echo Echo = null!;
 
         public BenchPeer()
         {
+            NetworkSetup.Install(Runtime);
             Runtime.Scenes.Register("Bench", () =>
             {
                 var m = new SceneObject("NetworkManager");

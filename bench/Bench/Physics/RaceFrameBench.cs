@@ -17,7 +17,7 @@ public class RaceFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _runtime = new GameRuntime(new RuntimeOptions { RandomSeed = 1 });
+        _runtime = RuntimeSetup.Create(new RuntimeOptions { RandomSeed = 1 });
         var track = new SceneObject("Track");
         track.AddComponent<MeshCollider>(c => c.Mesh = TrackMesh());
         Vehicle("Bike", 34f, 200f, new Vector3(0.3f, 0.6f, 1.8f), [(0f, 0.7f), (0f, -0.7f)], 0.35f, 60f, bike: true);

@@ -20,8 +20,7 @@ public class TestTrackFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _runtime = new GameRuntime(new RuntimeOptions { RandomSeed = 1 });
-        VehicleContent.Register(_runtime);
+        _runtime = GameSetup.CreateHeadless(seed: 1);
         // The telemetry readout is left out: it writes its numbers as new texts every frame.
         _runtime.Scenes.Register(Scene, () => TestTrackScene.Build(TestTrackRider.Bike, parkedCars: 0, drivenCars: 4, telemetry: false));
         _runtime.Invoke(() => _runtime.Scenes.LoadNow(Scene));

@@ -25,22 +25,21 @@ public sealed class CloudConnection : IDisposable
     public Uri ServerAddress => Services.Options.ServerAddress;
 
     /// <param name="serverAddress">Another server to use; null: the setting, or else an embedded server.</param>
-    /// <param name="dataDirectory">Where an embedded server keeps its database; null: the user's data directory.</param>
-    public static async Task<CloudConnection> OpenAsync(string? serverAddress, string? dataDirectory)
+    /// <param name="folders">Where the cache and an embedded server's database go.</param>
+    public static async Task<CloudConnection> OpenAsync(string? serverAddress, GameFolders folders)
     {
         serverAddress ??= Environment.GetEnvironmentVariable(ServerSetting);
-        string? cache = dataDirectory is null ? null : Path.Combine(dataDirectory, "cache");
         if (!string.IsNullOrWhiteSpace(serverAddress))
         {
             if (!Uri.TryCreate(serverAddress, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
                 throw new ArgumentException($"'{serverAddress}' is not an http address of a server.");
-            return new CloudConnection(new CloudServices(new CloudOptions(uri) { CacheDirectory = cache }), null);
+            return new CloudConnection(new CloudServices(new CloudOptions(uri) { CacheDirectory = folders.CloudCache }), null);
         }
-        var host = await CloudServerHost.StartAsync(new CloudServerOptions
-        {
-            DatabasePath = dataDirectory is null ? null : Path.Combine(dataDirectory, "cloud.db"),
-        });
-        return new CloudConnection(new CloudServices(new CloudOptions(host.BaseAddress) { CacheDirectory = cache }), host);
+        var serverOptions = new CloudServerOptions { DatabasePath = folders.CloudDatabase, ContentDirectory = folders.ServerContent };
+        // The embedded server serves what this build of the game has: its bundles are written (where they changed) first.
+        GameBundles.Write(folders.ServerContent, GameBundles.Build(GameBundles.VehicleItems(ServerData.EconomyConfiguration(serverOptions))));
+        var host = await CloudServerHost.StartAsync(serverOptions);
+        return new CloudConnection(new CloudServices(new CloudOptions(host.BaseAddress) { CacheDirectory = folders.CloudCache }), host);
     }
 
     public void Dispose()

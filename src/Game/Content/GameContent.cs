@@ -7,8 +7,14 @@ public static class GameContent
 {
     public static void Register(GameRuntime rt)
     {
+        // The build list in the game's order: the sign-in first, the main menu at index 1; the samples and test tracks,
+        // which only --scene opens, after the game's own scenes.
+        rt.Scenes.Register(AuthenticationScene.Name, AuthenticationScene.Build);
+        rt.Scenes.Register(MainMenuPlaceholder.Name, MainMenuPlaceholder.Build);
+        rt.Scenes.Register(MatchmakingScene.Name, MatchmakingScene.Build);
         rt.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
         UiSample.Register(rt);
         VehicleContent.Register(rt);
+        LookSample.Register(rt);
     }
 }

@@ -103,9 +103,9 @@ public sealed partial class MotorbikeController : Component
 
     protected override void OnCreated()
     {
-        var map = inputActions?.FindActionMap("Gameplay");
-        _steeringAction = map?.FindAction("SteeringAngle");
-        _accelerationAction = map?.FindAction("Acceleration");
+        var map = inputActions?.FindActionMap(GameplayActions.Map);
+        _steeringAction = map?.FindAction(GameplayActions.SteeringAngle);
+        _accelerationAction = map?.FindAction(GameplayActions.Acceleration);
         if (_steeringAction is not null)
         {
             _steeringAction.Performed += OnSteering;

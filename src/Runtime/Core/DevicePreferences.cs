@@ -27,10 +27,6 @@ public sealed class PreferenceStore
 
     public string? FilePath => _path;
 
-    public static string DefaultPath =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create),
-            GameIdentity.FolderName, "preferences.json");
-
     public bool HasKey(string key)
     {
         lock (_gate) return _values.ContainsKey(key);
@@ -178,14 +174,4 @@ public static class DevicePreferences
     public static void SetString(string key, string value) => S.SetString(key, value);
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
-}
-
-public static class GameIdentity
-{
-    public const string Title = "Throttle Ridge";
-    public const string FolderName = "ThrottleRidge";
-
-    public static string DataDirectory =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-            FolderName);
 }

@@ -8,12 +8,16 @@ public sealed record WindowOptions
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
-    public string Title { get; init; } = GameIdentity.Title;
+    public string Title { get; init; } = "";
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>Save a picture of the window after this many frames, then close (for tests).</summary>
+    /// <summary>Save a picture of the window after this many frames, then close (for tests). The texts on the screen
+    /// go beside it, into a file of the same name ending in ".txt".</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenshotAfterFrames { get; init; } = 90;
+
+    /// <summary>Count the frames before the screenshot from the first frame this scene is the active one.</summary>
+    public string? ScreenshotScene { get; init; }
 
     /// <summary>Close after this many frames (0: when the window is closed).</summary>
     public int ExitAfterFrames { get; init; }
@@ -29,23 +33,27 @@ public sealed record WindowOptions
 /// </summary>
 public sealed class FrameStatistics(TimeSpan interval)
 {
-    private long _startTicks = -1, _busyTicks, _drawCalls;
+    private long _startTicks = -1, _busyTicks, _drawCalls, _uiDrawCalls;
     private int _frames;
 
-    /// <summary>Counts a frame; returns the readout when the stretch is over, else null.</summary>
-    public string? Add(long nowTicks, long busyTicks, int drawCalls, string quality)
+    /// <summary>
+    /// Counts a frame with all its draw calls, <paramref name="uiDrawCalls"/> of them the UI's; returns the readout when
+    /// the stretch is over, else null.
+    /// </summary>
+    public string? Add(long nowTicks, long busyTicks, int drawCalls, int uiDrawCalls, string quality)
     {
         if (_startTicks < 0) _startTicks = nowTicks - busyTicks;
         _frames++;
         _busyTicks += busyTicks;
         _drawCalls += drawCalls;
+        _uiDrawCalls += uiDrawCalls;
         double elapsed = (nowTicks - _startTicks) / (double)Stopwatch.Frequency;
         if (elapsed < interval.TotalSeconds) return null;
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"Frame stats: {_frames / elapsed:0.0} fps, {_busyTicks * 1000.0 / Stopwatch.Frequency / _frames:0.00} ms per frame, {(_drawCalls + _frames / 2) / _frames} draw calls, quality {quality}");
+            $"Frame stats: {_frames / elapsed:0.0} fps, {_busyTicks * 1000.0 / Stopwatch.Frequency / _frames:0.00} ms per frame, {(_drawCalls + _frames / 2) / _frames} draw calls ({(_uiDrawCalls + _frames / 2) / _frames} UI), quality {quality}");
         _startTicks = nowTicks;
         _frames = 0;
-        _busyTicks = _drawCalls = 0;
+        _busyTicks = _drawCalls = _uiDrawCalls = 0;
         return line;
     }
 }
@@ -75,7 +83,6 @@ public static class WindowHost
         var input = InputSystem.Of(rt);
         var headlessDevice = input.Device;
         input.Device = new WindowInputDevice();
-        UiSystem.Of(rt);
         AudioDevice.Open(rt);
         int appliedVSync = -1;
         var stats = options.FrameStats ? new FrameStatistics(options.FrameStatsInterval) : null;
@@ -83,7 +90,7 @@ public static class WindowHost
         using var renderer = new RaylibRenderer();
         try
         {
-            int frames = 0;
+            int frames = 0, shotFrames = 0;
             long previousStart = Stopwatch.GetTimestamp();
             float delta = 0f;
             while (!_closeRequested && !Raylib.WindowShouldClose())
@@ -107,19 +114,26 @@ public static class WindowHost
                     catch (Exception e) { rt.Log.Exception(e); }
                 }
                 frames++;
-                bool shoot = options.ScreenshotPath is not null && frames == options.ScreenshotAfterFrames;
+                if (options.ScreenshotScene is null || rt.Scenes.ActiveSceneName == options.ScreenshotScene || shotFrames > 0) shotFrames++;
+                bool shoot = options.ScreenshotPath is not null && shotFrames == options.ScreenshotAfterFrames;
                 // Read the picture before the buffers swap, while the back buffer holds this frame.
                 if (shoot)
                 {
                     // Draw what is still batched first, or a UI made of one batch is missing from the picture.
                     Rlgl.DrawRenderBatchActive();
                     SaveScreenshot(options.ScreenshotPath!);
+                    SaveScreenTexts(rt, options.ScreenshotPath! + ".txt");
                 }
                 Raylib.EndDrawing();
                 if (shoot) break;
                 if (options.ExitAfterFrames > 0 && frames >= options.ExitAfterFrames) break;
                 long done = Stopwatch.GetTimestamp();
-                if (stats?.Add(done, done - start, renderer.DrawCallsLastFrame, graphics.ActiveRenderSettings.Name) is { } line) rt.Log.Info(line);
+                if (stats is not null)
+                {
+                    int ui = 0;
+                    for (int i = 0; i < passes.Count; i++) ui += passes[i].DrawCallsLastFrame;
+                    if (stats.Add(done, done - start, renderer.DrawCallsLastFrame + ui, ui, graphics.ActiveRenderSettings.Name) is { } line) rt.Log.Info(line);
+                }
                 WaitForNextFrame(start, graphics.TargetFrameRate);
                 long next = Stopwatch.GetTimestamp();
                 delta = (float)((next - previousStart) / (double)Stopwatch.Frequency);
@@ -129,6 +143,7 @@ public static class WindowHost
         finally
         {
             renderer.Dispose();
+            UiSystem.Of(rt).ReleaseGraphics();
             AudioSystem.Of(rt).UseOutput(null);
             input.Device = headlessDevice;
             Raylib.CloseWindow();
@@ -177,6 +192,20 @@ public static class WindowHost
             if (left > 2 * oneMs) Thread.Sleep((int)(left / oneMs) - 1);
             else Thread.SpinWait(50);
         }
+    }
+
+    /// <summary>Every text label that shows a text, one a line: its tag in brackets when it has one, its name, its text.</summary>
+    private static void SaveScreenTexts(GameRuntime rt, string path)
+    {
+        var lines = new List<string>();
+        foreach (var o in rt.Objects)
+        {
+            if (!o.ActiveInHierarchy || o.GetComponent<TextLabel>() is not { IsActiveAndEnabled: true } label) continue;
+            if (label.Text.Length == 0 || label.Colour.A <= 0f) continue;
+            var tag = o.Tag == Tags.Untagged ? "" : "[" + o.Tag + "] ";
+            lines.Add(tag + o.Name + ": " + label.Text.ReplaceLineEndings(" "));
+        }
+        File.WriteAllLines(Path.GetFullPath(path), lines);
     }
 
     private static void SaveScreenshot(string path)

@@ -34,21 +34,14 @@ public sealed class InputSystem : IRuntimeSystem
     private float _horizontal, _vertical, _tiltX;
     private CursorState _cursor = new(true, CursorLock.None, null, Vector2.Zero);
 
-    private InputSystem(GameRuntime runtime)
+    /// <summary>Input from a virtual device (headless); the window puts its own device in.</summary>
+    internal InputSystem(GameRuntime runtime)
     {
         _runtime = runtime;
         Device = new VirtualInputDevice();
     }
 
-    /// <summary>The input system of a runtime, made on first use with a virtual device (headless).</summary>
-    public static InputSystem Of(GameRuntime runtime)
-    {
-        var s = runtime.GetSystem<InputSystem>();
-        if (s is not null) return s;
-        s = new InputSystem(runtime);
-        runtime.AddSystem(s);
-        return s;
-    }
+    public static InputSystem Of(GameRuntime runtime) => runtime.RequireSystem<InputSystem>();
 
     public static InputSystem Current => Of(GameRuntime.Current);
 

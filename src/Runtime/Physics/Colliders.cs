@@ -55,7 +55,7 @@ public abstract class Collider : Component
     /// <summary>The rigid body this collider moves with, if any.</summary>
     public RigidBody? AttachedBody => Host;
 
-    protected internal override void OnEnabled() => PhysicsSystem.Attach(Object.Runtime).AddCollider(this);
+    protected internal override void OnEnabled() => PhysicsSystem.Of(Object.Runtime).AddCollider(this);
 
     protected internal override void OnDisabled() => System?.RemoveCollider(this);
 

@@ -78,7 +78,7 @@ public sealed class ConfigurableJoint : Component
     /// <summary>Whether the two joined bodies still collide with each other (they do not by default).</summary>
     public bool EnableCollision { get => _enableCollision; set { _enableCollision = value; Push(); } }
 
-    protected internal override void OnEnabled() => PhysicsSystem.Attach(Object.Runtime).AddJoint(this);
+    protected internal override void OnEnabled() => PhysicsSystem.Of(Object.Runtime).AddJoint(this);
 
     protected internal override void OnDisabled() => System?.RemoveJoint(this);
 

@@ -6,7 +6,7 @@ namespace Runtime;
 /// <summary>Casts into, and settings of, the physics of the current runtime.</summary>
 public static class Physics
 {
-    private static PhysicsSystem System => PhysicsSystem.Attach(GameRuntime.Current);
+    private static PhysicsSystem System => PhysicsSystem.Of(GameRuntime.Current);
 
     public static Vector3 Gravity
     {

@@ -7,12 +7,11 @@ namespace Runtime;
 /// <summary>
 /// The physics of one runtime. At each physics step it moves the bodies whose transforms were moved from code,
 /// steps the world, writes the bodies' poses back into their transforms, and after the step tells the components
-/// of the objects involved about collisions and triggers. It attaches itself to a runtime when the first physics
-/// component or query needs it.
+/// of the objects involved about collisions and triggers.
 /// </summary>
 public sealed class PhysicsSystem : IRuntimeSystem, IDisposable
 {
-    internal readonly PhysicsWorld World = new();
+    private PhysicsWorld? _world;
 
     private readonly GameRuntime _runtime;
     private readonly List<RigidBody> _bodies = new();
@@ -24,17 +23,14 @@ public sealed class PhysicsSystem : IRuntimeSystem, IDisposable
     private readonly List<Component> _recipients = new();
     private readonly List<Component> _scratch = new();
 
-    private PhysicsSystem(GameRuntime runtime) => _runtime = runtime;
+    internal PhysicsSystem(GameRuntime runtime) => _runtime = runtime;
 
-    /// <summary>The physics of a runtime, added to it if it has none yet.</summary>
-    public static PhysicsSystem Attach(GameRuntime runtime)
-    {
-        var system = runtime.GetSystem<PhysicsSystem>();
-        if (system is not null) return system;
-        system = new PhysicsSystem(runtime);
-        runtime.AddSystem(system);
-        return system;
-    }
+    public static PhysicsSystem Of(GameRuntime runtime) => runtime.RequireSystem<PhysicsSystem>();
+
+    // Made on first use: most runtimes a test builds never simulate anything, and the world holds native memory.
+    internal PhysicsWorld World => _world ??= new PhysicsWorld();
+
+    internal bool HasWorld => _world is not null;
 
     public Vector3 Gravity
     {
@@ -54,6 +50,7 @@ public sealed class PhysicsSystem : IRuntimeSystem, IDisposable
 
     void IRuntimeSystem.PhysicsStep(GameRuntime runtime, float fixedDelta)
     {
+        if (_world is null) return;
         SyncIn(fixedDelta);
         World.Step(fixedDelta);
         SyncOut();
@@ -61,6 +58,7 @@ public sealed class PhysicsSystem : IRuntimeSystem, IDisposable
 
     void IRuntimeSystem.AfterPhysicsStep(GameRuntime runtime)
     {
+        if (_world is null) return;
         foreach (var e in World.Contacts)
         {
             if (e.A.Owner is not Collider a || e.B.Owner is not Collider b) continue;
@@ -584,5 +582,5 @@ public sealed class PhysicsSystem : IRuntimeSystem, IDisposable
         }
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose() => _world?.Dispose();
 }

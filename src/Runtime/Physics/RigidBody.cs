@@ -184,7 +184,7 @@ public sealed class RigidBody : Component
 
     public Vector3 GetPointVelocity(Vector3 worldPoint) => Body?.GetPointVelocity(worldPoint) ?? _velocity;
 
-    protected internal override void OnEnabled() => PhysicsSystem.Attach(Object.Runtime).AddBody(this);
+    protected internal override void OnEnabled() => PhysicsSystem.Of(Object.Runtime).AddBody(this);
 
     protected internal override void OnDisabled() => System?.RemoveBody(this);
 

@@ -189,7 +189,7 @@ public sealed class WheelCollider : Component
 
     private (float, int, int)? _substeps;
 
-    protected internal override void OnEnabled() => PhysicsSystem.Attach(Object.Runtime).AddWheel(this);
+    protected internal override void OnEnabled() => PhysicsSystem.Of(Object.Runtime).AddWheel(this);
 
     protected internal override void OnDisabled() => System?.RemoveWheel(this);
 

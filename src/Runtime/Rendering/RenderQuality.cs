@@ -58,16 +58,9 @@ public sealed class RenderQuality : IRuntimeSystem
 
     private int _level = 2;
 
-    private RenderQuality() { }
+    internal RenderQuality() { }
 
-    public static RenderQuality Of(GameRuntime runtime)
-    {
-        var s = runtime.GetSystem<RenderQuality>();
-        if (s is not null) return s;
-        s = new RenderQuality();
-        runtime.AddSystem(s);
-        return s;
-    }
+    public static RenderQuality Of(GameRuntime runtime) => runtime.RequireSystem<RenderQuality>();
 
     /// <summary>0 Low, 1 Medium, 2 High, 3 Epic; values outside are clamped.</summary>
     public int Level

@@ -97,16 +97,9 @@ public sealed class TweenSystem : IRuntimeSystem
     private readonly List<Tween> _tweens = new();
     private readonly GameRuntime _runtime;
 
-    private TweenSystem(GameRuntime runtime) => _runtime = runtime;
+    internal TweenSystem(GameRuntime runtime) => _runtime = runtime;
 
-    public static TweenSystem Of(GameRuntime runtime)
-    {
-        var s = runtime.GetSystem<TweenSystem>();
-        if (s is not null) return s;
-        s = new TweenSystem(runtime);
-        runtime.AddSystem(s);
-        return s;
-    }
+    public static TweenSystem Of(GameRuntime runtime) => runtime.RequireSystem<TweenSystem>();
 
     public int Count => _tweens.Count;
 

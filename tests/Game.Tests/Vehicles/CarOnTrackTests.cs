@@ -64,17 +64,17 @@ public class CarOnTrackTests
     {
         using var rig = new TrackRig(TestTrackScene.CarSceneName);
         var car = rig.Find<BikesController>();
-        car.driveType = drive;
+        car.Drive.driveType = drive;
         rig.Device.SetTilt(0.5f);
         rig.Device.Press(Key.W);
         rig.Device.Press(Key.Space);
         rig.Runtime.Run(3, 0.02f);
-        foreach (var w in car.m_Wheels)
+        foreach (var w in car.Drive.m_Wheels)
         {
             bool isFront = w.Transform.LocalPosition.Z > 0f;
-            Assert.Equal(isFront ? 0.5f * car.maxAngle : 0f, w.SteerAngle, 3);
-            Assert.Equal(isFront ? 0f : car.brakeTorque, w.BrakeTorque);
-            Assert.Equal((isFront ? front : rear) ? car.maxTorque : 0f, w.MotorTorque);
+            Assert.Equal(isFront ? 0.5f * car.Drive.maxAngle : 0f, w.SteerAngle, 3);
+            Assert.Equal(isFront ? 0f : car.Drive.brakeTorque, w.BrakeTorque);
+            Assert.Equal((isFront ? front : rear) ? car.Drive.maxTorque : 0f, w.MotorTorque);
         }
     }
 
@@ -83,12 +83,12 @@ public class CarOnTrackTests
     {
         using var rig = new TrackRig(TestTrackScene.CarSceneName, "SteeringWheelController");
         var car = rig.Find<BikesController>();
-        Assert.True(car._isSteeringWheel);
-        Assert.NotNull(car._steeringWheel);
-        car._steeringWheel!.input = -0.4f;
+        Assert.True(car.Drive._isSteeringWheel);
+        Assert.NotNull(car.Drive._steeringWheel);
+        car.Drive._steeringWheel!.input = -0.4f;
         rig.Runtime.Step(0.02f);
-        Assert.Equal(-0.4f, car._steeringAngle);
-        Assert.All(car.m_Wheels.Where(w => w.Transform.LocalPosition.Z > 0f), w => Assert.Equal(-0.4f * car.maxAngle, w.SteerAngle, 3));
+        Assert.Equal(-0.4f, car.Drive._steeringAngle);
+        Assert.All(car.Drive.m_Wheels.Where(w => w.Transform.LocalPosition.Z > 0f), w => Assert.Equal(-0.4f * car.Drive.maxAngle, w.SteerAngle, 3));
     }
 
     [Fact]
@@ -96,25 +96,25 @@ public class CarOnTrackTests
     {
         using var rig = new TrackRig(TestTrackScene.CarSceneName);
         var car = rig.Find<BikesController>();
-        Assert.True(car._vehicleSource!.IsPlaying);
-        Assert.Same(car.engineStartClip, car._vehicleSource.Clip);
+        Assert.True(car.Drive._vehicleSource!.IsPlaying);
+        Assert.Same(car.Drive.engineStartClip, car.Drive._vehicleSource.Clip);
         rig.RunUntil(2f);
-        Assert.False(car._vehicleSource.Mute);
+        Assert.False(car.Drive._vehicleSource.Mute);
         // standing still, the loop is only started
         rig.RunUntil(3f);
-        Assert.True(car._vehicleSource2!.IsPlaying);
-        Assert.Equal(1f, car._vehicleSource2.Pitch);
+        Assert.True(car.Drive._vehicleSource2!.IsPlaying);
+        Assert.Equal(1f, car.Drive._vehicleSource2.Pitch);
 
         rig.Device.Press(Key.W);
         rig.RunUntil(6f);
         // the step that runs now saw the car 2.5 s ago, already moving
-        Assert.True(car._vehicleSource.Mute);
-        Assert.InRange(car._vehicleSource2.Pitch, 0.76f, 1.75f);
+        Assert.True(car.Drive._vehicleSource.Mute);
+        Assert.InRange(car.Drive._vehicleSource2.Pitch, 0.76f, 1.75f);
         rig.Device.Release(Key.W);
         rig.Device.Press(Key.Space);
         rig.RunUntil(12f);
         Assert.Equal(0, car.Speed);
-        Assert.True(car._vehicleSource.Mute);
+        Assert.True(car.Drive._vehicleSource.Mute);
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class CarOnTrackTests
         var tuning = car.GetComponent<EasySuspension>()!;
         rig.RunUntil(1f);
         float total = 0f;
-        foreach (var w in car.m_Wheels)
+        foreach (var w in car.Drive.m_Wheels)
         {
             float m = w.SprungMass;
             total += m;
@@ -143,7 +143,6 @@ public class CarOnTrackTests
     public void Every_paintable_car_takes_the_stored_paint_when_it_is_created()
     {
         using var rig = TestRig.Runtime();
-        VehicleContent.Register(rig);
         DevicePreferences.SetString("carMaterial", VehicleResources.PaintPath("Green"));
         var green = PackagedResources.Load<Material>(VehicleResources.PaintPath("Green"));
         var driven = CarTemplate.Bikes.Instantiate();
@@ -160,7 +159,6 @@ public class CarOnTrackTests
     public void In_a_showcase_scene_the_car_is_only_held_sideways_and_still_takes_its_input()
     {
         using var rt = TestRig.Runtime();
-        VehicleContent.Register(rt);
         rt.Scenes.Register("Tuning", () =>
         {
             var ground = new SceneObject("Ground");
@@ -172,9 +170,9 @@ public class CarOnTrackTests
         device.Press(Key.W);
         rt.Run(10, 0.02f);
         var car = SceneObject.FindFirstOfType<BikesController>()!;
-        Assert.True(car._isShowcase);
+        Assert.True(car.Drive._isShowcase);
         Assert.Equal(FreezeAxes.PositionX, car.GetComponent<RigidBody>()!.FrozenAxes);
-        Assert.All(car.m_Wheels, w => Assert.Equal(car.maxTorque, w.MotorTorque));
+        Assert.All(car.Drive.m_Wheels, w => Assert.Equal(car.Drive.maxTorque, w.MotorTorque));
         Assert.DoesNotContain(rt.Log.Entries, e => e.Level is LogLevel.Exception or LogLevel.Error);
     }
 }

@@ -17,7 +17,6 @@ public class InputAndWheelUiTests
     public void The_gameplay_keys_perform_their_action_and_releasing_cancels_to_rest(Key key, string action, float value)
     {
         using var rt = TestRig.Runtime();
-        VehicleResources.Register(rt);
         var a = VehicleResources.Shared.FindActionMap("Gameplay")!.FindAction(action)!;
         var seen = new List<(string, float)>();
         a.Performed += c => seen.Add(("performed", c.Value));
@@ -42,7 +41,6 @@ public class InputAndWheelUiTests
     public void The_on_screen_controls_feed_the_same_actions(string control, string action, float value)
     {
         using var rt = TestRig.Runtime();
-        VehicleResources.Register(rt);
         var a = VehicleResources.Shared.FindActionMap("Gameplay")!.FindAction(action)!;
         a.Enable();
         InputSystem.Of(rt).SetControl(control, 1f);

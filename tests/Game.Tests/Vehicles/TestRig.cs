@@ -1,11 +1,12 @@
+using Game;
 using Runtime;
 
 namespace Game.Tests.Vehicles;
 
-/// <summary>A headless runtime with preferences in memory and a fixed seed.</summary>
+/// <summary>The game's own runtime, headless: preferences in memory and a fixed seed.</summary>
 internal static class TestRig
 {
-    public static GameRuntime Runtime(int seed = 1) => new(new RuntimeOptions { RandomSeed = seed });
+    public static GameRuntime Runtime(int seed = 1) => GameSetup.CreateHeadless(seed);
 
     /// <summary>Runs frames until the scaled game time has advanced by at least the given seconds.</summary>
     public static void RunFor(this GameRuntime rt, float seconds, float frame = 0.02f)

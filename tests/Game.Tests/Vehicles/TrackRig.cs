@@ -13,7 +13,6 @@ internal sealed class TrackRig : IDisposable
     public TrackRig(string scene, string? scheme = null)
     {
         Runtime = TestRig.Runtime();
-        VehicleContent.Register(Runtime);
         Runtime.Scenes.Register(WheelDriveScene, () => TestTrackScene.Build(TestTrackRider.WheelDriveCar, parkedCars: 4, drivenCars: 0));
         if (scheme is not null) DevicePreferences.SetString(scheme, scheme);
         Device = InputSystem.Of(Runtime).Virtual!;

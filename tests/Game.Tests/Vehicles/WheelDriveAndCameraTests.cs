@@ -9,7 +9,6 @@ public class WheelDriveAndCameraTests
     private static (GameRuntime Rt, WheelDrive Car) PlayerCar()
     {
         var rt = TestRig.Runtime();
-        VehicleContent.Register(rt);
         rt.Scenes.Register("Race", () => TestTrackScene.Build(TestTrackRider.WheelDriveCar, parkedCars: 0, drivenCars: 0));
         rt.Invoke(() => rt.Scenes.LoadNow("Race"));
         rt.Clock.TimeScale = 1f;
@@ -68,7 +67,7 @@ public class WheelDriveAndCameraTests
         rt.Step(0.02f);
         var sources = car.GetComponents<AudioSource>();
         Assert.Equal(before + 1, sources.Length);
-        Assert.Same(car.engineClipHigh, sources[^1].Clip);
+        Assert.Same(car.Drive.engineClipHigh, sources[^1].Clip);
         Assert.Equal(1f, sources[^1].Pitch);
         rt.RunFor(0.5f);
         Assert.Equal(before + 1, car.GetComponents<AudioSource>().Length);

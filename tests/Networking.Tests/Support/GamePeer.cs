@@ -15,7 +15,8 @@ internal sealed class GamePeer : IDisposable
 
     public GamePeer()
     {
-        Runtime = new GameRuntime(new RuntimeOptions { RandomSeed = 1 });
+        Runtime = RuntimeSetup.Create(new RuntimeOptions { RandomSeed = 1 });
+        NetworkSetup.Install(Runtime);
         Runtime.Scenes.Register("Lobby", () =>
         {
             var m = new SceneObject("NetworkManager");

@@ -7,7 +7,7 @@ public sealed class AnimatorTests
     /// <summary>A rider whose "Hips" turns to a fixed yaw per state.</summary>
     private static (GameRuntime Rt, Animator Animator, Transform Hips) Rider()
     {
-        var rt = new GameRuntime();
+        var rt = RuntimeSetup.Create();
         var controller = new AnimatorStates("Rider");
         foreach (var (name, yaw) in new[] { ("Idle", 0f), ("acc", 90f), ("InSpeed", 45f), ("RightTurn", 30f) })
         {

@@ -25,7 +25,7 @@ public sealed class AudioSourceTests
     [InlineData(1f, 0.5f, 1f, 100)]
     public void A_source_plays_for_its_clip_length_over_its_pitch_without_an_audio_device(float seconds, float pitch, float timeScale, int frames)
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         rt.Clock.TimeScale = timeScale;
         AudioSource source = null!;
         rt.Invoke(() =>
@@ -44,7 +44,7 @@ public sealed class AudioSourceTests
     [Fact]
     public void Muting_keeps_the_clip_playing_and_looping_and_stop_end_it_and_play_restarts_it()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         AudioSource source = null!;
         rt.Invoke(() =>
         {
@@ -72,7 +72,7 @@ public sealed class AudioSourceTests
     [Fact]
     public void One_shots_and_clips_played_at_a_point_end_by_themselves_and_the_temporary_source_removes_its_object()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         AudioSource car = null!, temporary = null!;
         rt.Invoke(() =>
         {
@@ -96,7 +96,7 @@ public sealed class AudioSourceTests
     [Fact]
     public void A_switched_off_source_does_not_play_and_says_so()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         AudioSource source = null!;
         rt.Invoke(() =>
         {
@@ -121,7 +121,7 @@ public sealed class AudioSourceTests
         Assert.Equal(0.7f, d);
         Assert.False(mixer.TryGetExposed("Reverb", out _));
 
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         AudioSource source = null!;
         rt.Invoke(() => source = new SceneObject("Engine").AddComponent<AudioSource>(s => { s.Volume = 0.8f; s.OutputMixer = mixer; }));
         Assert.Equal(0.8f * MathF.Pow(10f, -6f / 20f), source.EffectiveVolume(1f), 5);

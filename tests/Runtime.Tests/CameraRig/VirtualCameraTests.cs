@@ -7,7 +7,7 @@ public sealed class VirtualCameraTests
     [Fact]
     public void The_live_camera_is_the_enabled_one_with_the_highest_priority_and_the_real_camera_takes_its_pose()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         VirtualCamera follow = null!, aim = null!;
         CameraRigOutput brain = null!;
         Transform player = null!;
@@ -51,7 +51,7 @@ public sealed class VirtualCameraTests
     [Fact]
     public void A_follow_camera_turns_its_offset_with_the_targets_yaw_and_keeps_up_as_the_target_moves()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         VirtualCamera cam = null!;
         Transform bike = null!;
         rt.Invoke(() =>

@@ -59,7 +59,7 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void The_static_entry_points_reach_the_current_runtime()
     {
-        using var rt = new GameRuntime(new RuntimeOptions { PreferencesPath = PrefPath });
+        using var rt = RuntimeSetup.Create(new RuntimeOptions { PreferencesPath = PrefPath });
         DevicePreferences.SetString("music", "off");
         Assert.True(DevicePreferences.HasKey("music"));
         Assert.Equal("off", new PreferenceStore(PrefPath).GetString("music"));

@@ -44,7 +44,7 @@ public sealed class RoutineHost : Component
 
 public static class TestRuntime
 {
-    public static GameRuntime Create(int seed = 1) => new(new RuntimeOptions { RandomSeed = seed });
+    public static GameRuntime Create(int seed = 1) => RuntimeSetup.Create(new RuntimeOptions { RandomSeed = seed });
 
     public static Probe ProbeOn(SceneObject o, List<string> journal, string label) =>
         o.AddComponent<Probe>(p => { p.Journal = journal; p.Label = label; });

@@ -10,7 +10,7 @@ public sealed class ParticleBurstTests
     [MemberData(nameof(Presets))]
     public void A_burst_made_from_a_template_plays_at_once_and_removes_itself_after_its_longest_life(string preset)
     {
-        using var rt = new GameRuntime(new RuntimeOptions { RandomSeed = 3 });
+        using var rt = RuntimeSetup.Create(new RuntimeOptions { RandomSeed = 3 });
         var settings = preset == "Explosion" ? ParticleBurstSettings.Explosion : ParticleBurstSettings.Dust;
         var template = new Template("explosionParticle", o => o.AddComponent<ParticleBurst>(p => p.Settings = settings));
         ParticleBurst burst = null!;
@@ -35,7 +35,7 @@ public sealed class ParticleBurstTests
     [Fact]
     public void Dust_rises_and_the_explosion_falls()
     {
-        using var rt = new GameRuntime(new RuntimeOptions { RandomSeed = 5 });
+        using var rt = RuntimeSetup.Create(new RuntimeOptions { RandomSeed = 5 });
         ParticleBurst dust = null!, boom = null!;
         rt.Invoke(() =>
         {

@@ -34,6 +34,19 @@ internal sealed class ActionHolder : Component
 
 public sealed class InputActionTests
 {
+    private const string PedalControl = "OnScreen/Pedal";
+
+    /// <summary>A screen with an on-screen pedal at left 760, top 600, 200 × 80 on a 1920 × 1080 screen.</summary>
+    private static void PedalScreen()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var pedal = UiBuild.Element("PedalButton", canvas.Transform);
+        UiBuild.Place(pedal, 760, 200, 600, 80);
+        pedal.Object.AddComponent<Image>();
+        pedal.Object.AddComponent<OnScreenControl>().ControlPath = PedalControl;
+    }
+
     private static InputActionAsset NewControls()
     {
         var asset = new InputActionAsset("Controls");
@@ -41,14 +54,14 @@ public sealed class InputActionTests
         map.AddAction("SteeringAngle")
             .AddKey(Key.A, -1f).AddKey(Key.D, 1f).AddKey(Key.LeftArrow, -1f).AddKey(Key.RightArrow, 1f)
             .AddControl("OnScreen/Steer");
-        map.AddAction("Acceleration").AddKey(Key.W).AddKey(Key.S, -1f).AddControl(UiSample.PedalControl);
+        map.AddAction("Acceleration").AddKey(Key.W).AddKey(Key.S, -1f).AddControl(PedalControl);
         return asset;
     }
 
     [Fact]
     public void Performed_comes_with_every_change_while_actuated_cancelled_brings_the_rest_value_and_triggered_holds_for_the_whole_frame()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         var dev = InputSystem.Of(rt).Virtual!;
         var asset = NewControls();
         ActionHolder holder = null!;
@@ -80,7 +93,7 @@ public sealed class InputActionTests
     [Fact]
     public void One_asset_is_shared_so_enabling_through_one_holder_enables_it_for_all_and_disabling_cancels_a_held_value()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         var dev = InputSystem.Of(rt).Virtual!;
         var asset = NewControls();
         ActionHolder bike = null!, car = null!;
@@ -106,10 +119,10 @@ public sealed class InputActionTests
     [Fact]
     public void An_on_screen_button_feeds_the_action_bound_to_its_control()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         var dev = InputSystem.Of(rt).Virtual!;
-        UiSample.Register(rt);
-        rt.Invoke(() => rt.Scenes.LoadNow(UiSample.Name));
+        rt.Scenes.Register("Pedal", PedalScreen);
+        rt.Invoke(() => rt.Scenes.LoadNow("Pedal"));
         var asset = NewControls();
         var values = new List<float>();
         rt.Invoke(() =>
@@ -121,7 +134,6 @@ public sealed class InputActionTests
         });
         rt.Step(0.02f);
 
-        // The sample's pedal lies at left 760, top 600, 200 × 80 on a 1920 × 1080 screen.
         dev.MovePointer(860, 1080 - 640);
         dev.Press(MouseButton.Left);
         rt.Step(0.02f);
@@ -138,7 +150,7 @@ public sealed class InputActionTests
     [Fact]
     public void A_player_input_switches_its_default_map_on_and_exposes_its_actions_by_name()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         var dev = InputSystem.Of(rt).Virtual!;
         var asset = new InputActionAsset("Player");
         asset.AddMap("Gameplay").AddAction("Aim").AddMouse(MouseButton.Right);

@@ -21,7 +21,7 @@ public sealed class LegacyInputTests
     [InlineData(new[] { Key.UpArrow, Key.DownArrow }, 0f, 0f)]
     public void Raw_axes_read_minus_one_zero_or_one_from_their_keys(Key[] held, float horizontal, float vertical)
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         var dev = InputSystem.Of(rt).Virtual!;
         foreach (var k in held) dev.Press(k);
         rt.Step(0.02f);
@@ -32,7 +32,7 @@ public sealed class LegacyInputTests
     [Fact]
     public void The_smoothed_vertical_axis_ramps_toward_its_keys_and_snaps_through_zero_when_they_reverse()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         var dev = InputSystem.Of(rt).Virtual!;
         dev.Press(Key.S);
         rt.Run(5, 0.02f);                         // 0.1 s at 3 per second
@@ -51,7 +51,7 @@ public sealed class LegacyInputTests
     [Fact]
     public void Mouse_axes_are_the_pointer_movement_of_the_frame_with_y_up()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         var dev = InputSystem.Of(rt).Virtual!;
         dev.MovePointer(100, 100);
         rt.Step(0.02f);
@@ -79,7 +79,7 @@ public sealed class LegacyInputTests
     [Fact]
     public void A_key_tapped_between_two_frames_reads_down_and_up_in_the_one_frame_and_held_in_none()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         var dev = InputSystem.Of(rt).Virtual!;
         var seen = new List<(bool Down, bool Held, bool Up)>();
         void Look() => rt.Invoke(() => seen.Add((Runtime.Input.KeyWentDown("f"), Runtime.Input.KeyHeld(Key.F), Runtime.Input.KeyWentUp(Key.F))));
@@ -101,7 +101,7 @@ public sealed class LegacyInputTests
     [Fact]
     public void The_desktop_tilt_stand_in_leans_with_q_and_e_and_a_virtual_sensor_overrides_it()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         var dev = InputSystem.Of(rt).Virtual!;
         dev.Press(InputSystem.TiltRightKey);
         rt.Run(10, 0.02f);                        // 0.2 s at 2 per second
@@ -123,7 +123,7 @@ public sealed class LegacyInputTests
     [Fact]
     public void The_cursor_state_reaches_the_device()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         var dev = InputSystem.Of(rt).Virtual!;
         var image = Texture.Generate("cursor", 16, 16, (_, _) => Colour.White);
         rt.Invoke(() =>

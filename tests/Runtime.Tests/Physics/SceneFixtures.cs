@@ -7,7 +7,7 @@ internal static class SceneFixtures
 {
     public const float Dt = 0.02f;
 
-    public static GameRuntime NewRuntime() => new(new RuntimeOptions { RandomSeed = 1 });
+    public static GameRuntime NewRuntime() => RuntimeSetup.Create(new RuntimeOptions { RandomSeed = 1 });
 
     public static void Run(GameRuntime rt, float seconds) => rt.Run((int)MathF.Round(seconds / Dt), Dt);
 

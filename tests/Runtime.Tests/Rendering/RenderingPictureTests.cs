@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Runtime.Tests.UI;
+using TestSupport;
 
 namespace Runtime.Tests.Rendering;
 
@@ -13,7 +14,7 @@ public sealed class RenderingPictureTests(WindowDisplay display)
 
     private static Screenshot Shoot(Action build, int level = 2)
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         rt.Scenes.Register("Picture", build);
         rt.Invoke(() => rt.Scenes.LoadNow("Picture"));
         RenderQuality.Of(rt).Level = level;

@@ -5,7 +5,7 @@ public sealed class TweenTests
     [Fact]
     public void A_delayed_tween_runs_in_scaled_time_and_completes_once_at_its_end()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         rt.Clock.TimeScale = 1.15f;   // each 0.02 s frame is 0.023 s of game time
         var values = new List<(int Frame, float Value)>();
         int completedAt = -1;
@@ -28,7 +28,7 @@ public sealed class TweenTests
     [Fact]
     public void A_stopped_tween_stays_where_it_is_and_never_completes()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         float value = -1;
         bool completed = false;
         Tween tween = null!;
@@ -44,7 +44,7 @@ public sealed class TweenTests
     [Fact]
     public void Fades_start_from_the_current_alpha_and_a_completion_can_chain_a_delayed_fade_back()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         Image image = null!;
         CanvasGroup group = null!;
         rt.Invoke(() =>

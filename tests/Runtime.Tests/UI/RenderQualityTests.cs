@@ -1,4 +1,5 @@
 using System.Numerics;
+using TestSupport;
 
 namespace Runtime.Tests.UI;
 
@@ -13,7 +14,7 @@ public sealed class RenderQualityTests
     [InlineData(-2, "Low")]
     public void A_quality_level_selects_its_render_settings_unless_a_global_asset_is_set(int level, string name)
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         rt.Invoke(() =>
         {
             Quality.Level = level;
@@ -48,7 +49,7 @@ public sealed class RenderQualityPictureTests(WindowDisplay display)
     /// <summary>The share of the picture that is much darker than the lit ground.</summary>
     private static float ShadowShare(int level)
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         rt.Scenes.Register("Column", () =>
         {
             var sun = new SceneObject("Sun");

@@ -7,7 +7,7 @@ public class SceneChangeDrawTests
     [Fact]
     public void After_a_scene_load_the_ui_draws_the_new_scene_and_nothing_of_the_old_one()
     {
-        using var rt = new GameRuntime(new RuntimeOptions { RandomSeed = 1 });
+        using var rt = RuntimeSetup.Create(new RuntimeOptions { RandomSeed = 1 });
         InputSystem.Of(rt);
         static void Screen(string label)
         {

@@ -8,7 +8,7 @@ internal sealed class UiWorld : IDisposable
 {
     public UiWorld(int width = 1920, int height = 1080)
     {
-        Runtime = new GameRuntime(new RuntimeOptions { RandomSeed = 1 });
+        Runtime = RuntimeSetup.Create(new RuntimeOptions { RandomSeed = 1 });
         Device = InputSystem.Of(Runtime).Virtual!;
         Device.ScreenWidth = width;
         Device.ScreenHeight = height;

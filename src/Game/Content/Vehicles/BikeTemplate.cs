@@ -133,7 +133,7 @@ public static class BikeTemplate
         root.AddComponent<PlayerInput>(p =>
         {
             p.Actions = VehicleResources.Shared;
-            p.DefaultActionMap = "Gameplay";
+            p.DefaultActionMap = GameplayActions.Map;
         });
         root.AddComponent<RiderDrop>(d =>
         {

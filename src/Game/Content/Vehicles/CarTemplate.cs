@@ -56,7 +56,7 @@ public static class CarTemplate
 
     public static Template Make(string name, CarControllerKind kind, string paintName) => new(name, root => Build(root, kind, paintName));
 
-    private static void Build(SceneObject root, CarControllerKind kind, string paintName)
+    internal static void Build(SceneObject root, CarControllerKind kind, string paintName)
     {
         root.Layer = Layers.Car;
         var factory = PackagedResources.Load<Material>(VehicleResources.PaintPath(paintName)) ?? new Material("Paint", Colour.Red);
@@ -102,33 +102,18 @@ public static class CarTemplate
         var highClip = PackagedResources.Load<AudioClip>(VehicleResources.SoundPath("EngineHigh"));
         loop.Clip = loopClip;
         var actions = VehicleResources.Shared;
-        if (kind == CarControllerKind.Bikes)
+        void Configure(CarDrive d)
         {
-            root.AddComponent<BikesController>(c =>
-            {
-                c.inputActions = actions;
-                c.maxTorque = MaxTorque;
-                c.driveType = DriveType.AllWheelDrive;
-                c._vehicleSource = start;
-                c._vehicleSource2 = loop;
-                c.engineStartClip = startClip;
-                c.engineClipHigh = highClip;
-                c.wheelShape = WheelShape;
-            });
+            d.inputActions = actions;
+            d.maxTorque = MaxTorque;
+            d.driveType = DriveType.AllWheelDrive;
+            d._vehicleSource = start;
+            d._vehicleSource2 = loop;
+            d.engineStartClip = startClip;
+            d.engineClipHigh = highClip;
+            d.wheelShape = WheelShape;
         }
-        else
-        {
-            root.AddComponent<WheelDrive>(c =>
-            {
-                c.inputActions = actions;
-                c.maxTorque = MaxTorque;
-                c.driveType = DriveType.AllWheelDrive;
-                c._vehicleSource = start;
-                c._vehicleSource2 = loop;
-                c.engineStartClip = startClip;
-                c.engineClipHigh = highClip;
-                c.wheelShape = WheelShape;
-            });
-        }
+        if (kind == CarControllerKind.Bikes) root.AddComponent<BikesController>(c => Configure(c.Drive));
+        else root.AddComponent<WheelDrive>(c => Configure(c.Drive));
     }
 }

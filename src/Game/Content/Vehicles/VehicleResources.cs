@@ -59,16 +59,16 @@ public static class VehicleResources
     public static InputActionAsset CreateInput()
     {
         var asset = new InputActionAsset("Vehicle Controls");
-        var map = asset.AddMap("Gameplay");
-        map.AddAction("SteeringAngle")
+        var map = asset.AddMap(GameplayActions.Map);
+        map.AddAction(GameplayActions.SteeringAngle)
             .AddKey(Key.D).AddKey(Key.RightArrow).AddKey(Key.A, -1f).AddKey(Key.LeftArrow, -1f)
             .AddControl(SteerRightControl).AddControl(SteerLeftControl, -1f);
-        map.AddAction("Acceleration")
+        map.AddAction(GameplayActions.Acceleration)
             .AddKey(Key.W).AddKey(Key.UpArrow).AddKey(Key.S, -1f).AddKey(Key.DownArrow, -1f)
             .AddControl(PedalControl).AddControl(ReverseControl, -1f);
-        map.AddAction("HandBrake").AddKey(Key.Space).AddControl(HandBrakeControl);
-        map.AddAction("Reset Vehicle").AddKey(Key.R);
-        map.AddAction("Aim").AddMouse(MouseButton.Right);
+        map.AddAction(GameplayActions.HandBrake).AddKey(Key.Space).AddControl(HandBrakeControl);
+        map.AddAction(GameplayActions.ResetVehicle).AddKey(Key.R);
+        map.AddAction(GameplayActions.Aim).AddMouse(MouseButton.Right);
         return asset;
     }
 

@@ -9,9 +9,10 @@ public sealed class UIController : Component
 
     protected override void OnEnabled()
     {
-        if (DevicePreferences.HasKey(ControlScheme.SteeringWheelKey)) Show(steeringWheelController, buttonsController, tiltController);
-        else if (DevicePreferences.HasKey(ControlScheme.ButtonsKey)) Show(buttonsController, steeringWheelController, tiltController);
-        else if (DevicePreferences.HasKey(ControlScheme.TiltKey)) Show(tiltController, steeringWheelController, buttonsController);
+        var stored = ControlScheme.Stored();
+        if (stored.SteeringWheel) Show(steeringWheelController, buttonsController, tiltController);
+        else if (stored.Buttons) Show(buttonsController, steeringWheelController, tiltController);
+        else if (stored.Tilt) Show(tiltController, steeringWheelController, buttonsController);
         else Log.Info("NO CONTROLLERS");
     }
 

@@ -9,13 +9,9 @@ public enum WheelAxle
     Rear,
 }
 
-/// <summary>The rules both car controller twins share.</summary>
+/// <summary>The rules of the car controller (<see cref="CarDrive"/>), as plain functions.</summary>
 public static class CarControl
 {
-    public const string MapName = "Gameplay";
-    public const string HandBrakeAction = "HandBrake";
-    public const string SteeringAction = "SteeringAngle";
-    public const string AccelerationAction = "Acceleration";
     public const string SpeedSliderTag = "KMHSlider";
     public const string SpeedLabelTag = "KMHText";
 
@@ -117,11 +113,6 @@ public static class CarControl
         source.Clip = clip;
         source.Play();
     }
-
-    /// <summary>Tilt steers unless all three scheme keys are stored (then the wheel does anyway).</summary>
-    public static bool TiltSteers() =>
-        !(DevicePreferences.HasKey(ControlScheme.SteeringWheelKey) && DevicePreferences.HasKey(ControlScheme.ButtonsKey)
-          && DevicePreferences.HasKey(ControlScheme.TiltKey));
 
     /// <summary>The km/h readout on the label and the slider; returns the value.</summary>
     public static int ShowSpeed(RigidBody? body, TextLabel? label, Slider? slider, ref int shown)

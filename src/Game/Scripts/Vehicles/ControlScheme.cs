@@ -14,8 +14,16 @@ public readonly record struct ControlScheme(bool SteeringWheel, bool Buttons, bo
     public static ControlScheme From(bool steeringWheelKey, bool buttonsKey, bool tiltKey) =>
         new(steeringWheelKey, buttonsKey, !(steeringWheelKey && buttonsKey && tiltKey));
 
-    public static ControlScheme FromPreferences() =>
-        From(DevicePreferences.HasKey(SteeringWheelKey), DevicePreferences.HasKey(ButtonsKey), DevicePreferences.HasKey(TiltKey));
+    /// <summary>Which of the three keys are stored: the one place the game reads them.</summary>
+    public static ControlScheme Stored() =>
+        new(DevicePreferences.HasKey(SteeringWheelKey), DevicePreferences.HasKey(ButtonsKey), DevicePreferences.HasKey(TiltKey));
+
+    /// <summary>A car's flags from the stored keys.</summary>
+    public static ControlScheme FromPreferences()
+    {
+        var stored = Stored();
+        return From(stored.SteeringWheel, stored.Buttons, stored.Tilt);
+    }
 
     /// <summary>
     /// The front steer angle in degrees by the scheme: the on-screen wheel's input, the "SteeringAngle" action's value

@@ -6,7 +6,7 @@ public sealed partial class ResetVehicle : Component
 {
     public const string NoGroundMessage = "Failed to locate the ground below the spawn point ";
 
-    public const string ResetAction = "Reset Vehicle";
+    public const string ResetAction = GameplayActions.ResetVehicle;
 
     /// <summary>Holds the action map "Gameplay" with the action "Reset Vehicle".</summary>
     public InputActionAsset? primaryActions;
@@ -21,7 +21,7 @@ public sealed partial class ResetVehicle : Component
 
     protected override void OnCreated()
     {
-        _reset = primaryActions?.FindActionMap("Gameplay")?.FindAction(ResetAction);
+        _reset = primaryActions?.FindActionMap(GameplayActions.Map)?.FindAction(ResetAction);
         if (_reset is not null) _reset.Performed += OnReset;
     }
 

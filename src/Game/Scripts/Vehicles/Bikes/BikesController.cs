@@ -1,143 +1,34 @@
-using Quonel.Inputs;
 using Runtime;
 
 /// <summary>
-/// The wheel-collider car controller used in scenes: steers the front wheels by the control scheme chosen in the
-/// settings, brakes the rear with the hand brake, drives the axles of its drive type, poses the visible wheels,
-/// shows the speed and plays a start sound followed by an engine loop pitched by the speed. In the showcase scenes it
-/// only keeps the car in place sideways and shows no HUD.
+/// The wheel-collider car controller used in scenes. What it does lives in its <see cref="Drive"/>, which the
+/// networked twin <see cref="WheelDrive"/> shares.
 /// </summary>
 [Requires(typeof(RigidBody))]
 [Requires(typeof(VehicleMaterial))]
 [Requires(typeof(AudioSource))]
 public sealed class BikesController : Component
 {
-    public float maxAngle = 30f;
-    public float maxTorque = 300f;
-    public float brakeTorque = 30000f;
-    public float RPM;
-    public Template? wheelShape;
-    public float criticalSpeed = 5f;
-    public int stepBelow = 5;
-    public int stepAbove = 1;
-    public DriveType driveType = DriveType.RearWheelDrive;
-    public InputActionAsset? inputActions;
-    public AudioSource? _vehicleSource;
-    public AudioSource? _vehicleSource2;
-    public AudioClip? engineStartClip;
-    public AudioClip? engineClipHigh;
-    public float minEngineSoundPitch = 0.75f;
-    public float maxEngineSoundPitch = 1.75f;
-    public float maxTimeTorque = 8f;
+    public BikesController() => Drive = new CarDrive(this);
 
-    /// <summary>Used as the delay in seconds of each engine-sound step.</summary>
-    public float idleEngineSoundVolume = 2.5f;
+    /// <summary>The controller's tunables (set by the scene) and state.</summary>
+    public CarDrive Drive { get; }
 
-    public bool useRevLimiter = true;
-    public int gears = 5;
-    public float gearShiftingDelay = 1f;
-    public bool _isSteeringWheel;
-    public bool _isButtonsController;
-    public bool _isTiltController;
-    public SteeringWheel? _steeringWheel;
+    public ControlScheme Scheme => Drive.Scheme;
 
-    internal float handBrake;
-    internal float torque;
-    internal float angle;
-    public float _steeringAngle;
-    internal float dx;
-    internal int speed;
-    internal WheelCollider[] m_Wheels = [];
-    internal bool _engineStarted;
-    internal bool _isShowcase;
-    private RigidBody? _rigidbody;
-    private TextLabel? _kmh;
-    private Slider? _kmhSlider;
-    private int _shownSpeed = -1;
-    private InputAction? _handBrakeAction, _steeringAction, _accelerationAction;
-    private readonly DelayedSteps _engineSound;
+    public int Speed => Drive.Speed;
 
-    public BikesController() => _engineSound = new DelayedSteps(EngineSoundStep);
+    protected override void OnCreated() => Drive.Created();
 
-    public ControlScheme Scheme => new(_isSteeringWheel, _isButtonsController, _isTiltController);
+    protected override void OnEnabled() => Drive.Enabled();
 
-    public int Speed => speed;
+    protected override void OnDisabled() => Drive.Disabled();
 
-    protected override void OnCreated()
-    {
-        var map = inputActions?.FindActionMap(CarControl.MapName);
-        _handBrakeAction = map?.FindAction(CarControl.HandBrakeAction);
-        _steeringAction = map?.FindAction(CarControl.SteeringAction);
-        _accelerationAction = map?.FindAction(CarControl.AccelerationAction);
-        CarControl.Listen(_handBrakeAction, OnHandBrake, true);
-        CarControl.Listen(_steeringAction, OnSteering, true);
-        CarControl.Listen(_accelerationAction, OnAcceleration, true);
-        _rigidbody = GetComponent<RigidBody>();
-        if (DevicePreferences.HasKey(ControlScheme.SteeringWheelKey))
-        {
-            _isSteeringWheel = true;
-            _steeringWheel = SceneObject.FindWithTag(SteeringWheel.WheelTag)?.GetComponent<SteeringWheel>();
-        }
-        if (DevicePreferences.HasKey(ControlScheme.ButtonsKey)) _isButtonsController = true;
-    }
+    protected override void OnDestroyed() => Drive.Destroyed();
 
-    protected override void OnEnabled()
-    {
-        _handBrakeAction?.Enable();
-        _steeringAction?.Enable();
-        _accelerationAction?.Enable();
-    }
+    protected override void OnStarted() => Drive.Started();
 
-    protected override void OnDisabled()
-    {
-        _handBrakeAction?.Disable();
-        _steeringAction?.Disable();
-        _accelerationAction?.Disable();
-    }
+    protected override void OnFrame() => Drive.Frame();
 
-    // The action asset is shared: a car that is gone must not keep listening.
-    protected override void OnDestroyed()
-    {
-        CarControl.Listen(_handBrakeAction, OnHandBrake, false);
-        CarControl.Listen(_steeringAction, OnSteering, false);
-        CarControl.Listen(_accelerationAction, OnAcceleration, false);
-    }
-
-    private void OnHandBrake(InputActionContext c) => handBrake = c.Value * brakeTorque;
-
-    private void OnSteering(InputActionContext c) => angle = c.Value * maxAngle;
-
-    private void OnAcceleration(InputActionContext c) => torque = c.Value * maxTorque;
-
-    protected override void OnStarted()
-    {
-        _isShowcase = CarControl.StartShowcaseOrRace(_rigidbody, out _kmhSlider, out _kmh);
-        m_Wheels = CarControl.FindWheels(this, wheelShape);
-        if (!_engineStarted)
-        {
-            CarControl.PlayStart(_vehicleSource, engineStartClip);
-            _engineStarted = true;
-        }
-        _isTiltController = CarControl.TiltSteers();
-    }
-
-    protected override void OnFrame()
-    {
-        dx = Input.Tilt.X;
-        // A steering-wheel scheme without a wheel in the scene steers straight.
-        if (_isSteeringWheel) _steeringAngle = _steeringWheel?.input ?? 0f;
-        if (_engineStarted)
-        {
-            if (m_Wheels.Length > 0) m_Wheels[0].ConfigureSubsteps(criticalSpeed, stepBelow, stepAbove);
-            CarControl.DriveWheels(m_Wheels, Scheme, _steeringAngle, angle, dx, maxAngle, handBrake, torque, driveType, wheelShape is not null);
-        }
-        if (!_isShowcase) speed = CarControl.ShowSpeed(_rigidbody, _kmh, _kmhSlider, ref _shownSpeed);
-    }
-
-    protected override void OnAfterFrame() => _engineSound.Schedule(this, idleEngineSoundVolume);
-
-    private void EngineSoundStep()
-    {
-        if (_engineStarted) CarControl.EngineSoundStep(speed, _vehicleSource, _vehicleSource2, minEngineSoundPitch, maxEngineSoundPitch, maxTorque, maxTimeTorque);
-    }
+    protected override void OnAfterFrame() => Drive.AfterFrame();
 }

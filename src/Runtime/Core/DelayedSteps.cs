@@ -1,14 +1,14 @@
 using System.Collections;
-using Runtime;
+
+namespace Runtime;
 
 /// <summary>
 /// Runs a step a fixed delay of game time after each request, as if a timed routine waiting that long were started
 /// for every request: it resumes in the first frame whose time reaches the wait, never in the frame it began, and
 /// requests pending when the object is switched off are dropped with the routines they stand for. One long routine
-/// serves every request, so that a step requested every frame (the cars' engine sound) or at every gear change of
-/// the bike allocates nothing.
+/// serves every request, so that a step requested every frame (a car's engine sound) allocates nothing.
 /// </summary>
-internal sealed class DelayedSteps
+public sealed class DelayedSteps
 {
     private readonly Queue<(double Due, long Frame)> _pending = new();
     private readonly Action _step;
@@ -21,7 +21,7 @@ internal sealed class DelayedSteps
     /// <summary>One more step, due after the delay in scaled game time.</summary>
     public void Schedule(Component owner, float delaySeconds)
     {
-        var clock = GameRuntime.Current.Clock;
+        var clock = owner.Object.Runtime.Clock;
         if (_runner is not { IsFinished: false })
         {
             // The runner ended with its object: so did the waits it stood for.

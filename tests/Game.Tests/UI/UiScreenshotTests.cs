@@ -1,6 +1,8 @@
 using System.Numerics;
+using Runtime;
+using TestSupport;
 
-namespace Runtime.Tests.UI;
+namespace Game.Tests.UI;
 
 [Collection("Window")]
 public sealed class UiScreenshotTests(WindowDisplay display)
@@ -13,7 +15,7 @@ public sealed class UiScreenshotTests(WindowDisplay display)
     public void The_sample_draws_its_images_and_texts_where_their_rectangles_say()
     {
         Assert.True(display.Problem is null, display.Problem);
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         UiSample.Register(rt);
         var dev = InputSystem.Of(rt).Virtual!;
         dev.ScreenWidth = Width;

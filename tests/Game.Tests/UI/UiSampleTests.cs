@@ -1,6 +1,8 @@
 using System.Numerics;
+using Runtime;
+using TestSupport;
 
-namespace Runtime.Tests.UI;
+namespace Game.Tests.UI;
 
 public sealed class UiSampleTests
 {
@@ -9,7 +11,7 @@ public sealed class UiSampleTests
     [Fact]
     public void The_sample_holds_every_kind_of_element_and_its_controls_answer_the_pointer_and_keyboard()
     {
-        using var rt = new GameRuntime();
+        using var rt = RuntimeSetup.Create();
         UiSample.Register(rt);
         var dev = InputSystem.Of(rt).Virtual!;
         rt.Invoke(() => rt.Scenes.LoadNow(UiSample.Name));

@@ -1,7 +1,6 @@
 using System.Collections;
-using Runtime;
 
-namespace Game.Tests.Vehicles;
+namespace Runtime.Tests.Core;
 
 public class DelayedStepsTests
 {
@@ -11,9 +10,9 @@ public class DelayedStepsTests
         public readonly List<long> Scheduled = new(), Routines = new();
         private DelayedSteps? _schedule;
 
-        protected override void OnCreated() => _schedule = new DelayedSteps(() => Scheduled.Add(GameTime.FrameCount));
+        protected internal override void OnCreated() => _schedule = new DelayedSteps(() => Scheduled.Add(GameTime.FrameCount));
 
-        protected override void OnAfterFrame()
+        protected internal override void OnAfterFrame()
         {
             _schedule!.Schedule(this, 2.5f);
             StartRoutine(Delayed());
@@ -32,7 +31,7 @@ public class DelayedStepsTests
     [InlineData(0.5f, 3)]
     public void Steps_run_in_the_same_frames_as_a_routine_started_after_every_frame(float timeScale, int seed)
     {
-        using var rt = TestRig.Runtime();
+        using var rt = TestRuntime.Create();
         rt.Clock.TimeScale = timeScale;
         var holder = new SceneObject("Car");
         var twin = holder.AddComponent<Twin>();
