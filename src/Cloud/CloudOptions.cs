@@ -10,6 +10,9 @@ public sealed record CloudOptions(Uri ServerAddress)
     /// <summary>Longest wait for one request (content downloads excepted).</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>Largest content bundle the client downloads; a catalogue entry above it is refused.</summary>
+    public long MaxContentBytes { get; init; } = 64L * 1024 * 1024;
+
     /// <summary>Longest wait of the blocking connectivity test.</summary>
     public TimeSpan ConnectivityTimeout { get; init; } = TimeSpan.FromSeconds(3);
 

@@ -6,7 +6,7 @@ namespace Cloud;
 public sealed record ContentEntry(string Key, string Kind, long Size, string Hash);
 
 /// <summary>A bundle on the device, downloaded or found in the cache.</summary>
-public sealed record ContentBundle(string Key, string Kind, string LocalPath, long Size, bool FromCache);
+public sealed record ContentBundle(string Key, string Kind, string LocalPath, long Size, string Hash, bool FromCache);
 
 /// <summary>A running download: poll <see cref="Progress"/> each frame, or await <see cref="Task"/>.</summary>
 public sealed class ContentDownload
@@ -62,14 +62,21 @@ public sealed class ContentDeliveryService
     {
         _services.EnsureSignedIn(ServiceArea.Content);
         var entry = await FindAsync(download.Key, ct).ConfigureAwait(false);
+        long max = _http.Options.MaxContentBytes;
+        if (entry.Size > max)
+            throw new CloudRequestException(CloudErrorKind.Validation, $"the bundle of {entry.Key} is {entry.Size} bytes, more than the {max} allowed", 0);
+        if (!IsHash(entry.Hash))
+            throw new CloudRequestException(CloudErrorKind.Other, $"the catalogue gives {entry.Key} no usable hash", 0);
         var path = Path.Combine(_cacheDirectory, entry.Hash + ".bundle");
-        if (File.Exists(path) && new FileInfo(path).Length == entry.Size)
-            return new ContentBundle(entry.Key, entry.Kind, path, entry.Size, FromCache: true);
+        if (await IsCachedAsync(path, entry, ct).ConfigureAwait(false))
+            return new ContentBundle(entry.Key, entry.Kind, path, entry.Size, entry.Hash, FromCache: true);
 
         Directory.CreateDirectory(_cacheDirectory);
         using var response = await _http.SendRawAsync(HttpMethod.Get, "v1/content/bundles/" + Uri.EscapeDataString(entry.Key), null,
             ServiceArea.Content, HttpCompletionOption.ResponseHeadersRead, ct, timeout: false).ConfigureAwait(false);
-        long total = response.Content.Headers.ContentLength ?? entry.Size;
+        long total = entry.Size;
+        if (response.Content.Headers.ContentLength is { } announced && announced != total)
+            throw new CloudRequestException(CloudErrorKind.Other, $"the bundle of {entry.Key} is {announced} bytes where the catalogue says {total}", (int)response.StatusCode);
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".part";
         try
         {
@@ -85,6 +92,9 @@ public sealed class ContentDeliveryService
                     await file.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
                     hash.AppendData(buffer, 0, n);
                     received += n;
+                    // More than the catalogue promised is refused at once rather than written to the end.
+                    if (received > total)
+                        throw new CloudRequestException(CloudErrorKind.Other, $"the bundle of {entry.Key} is larger than the catalogue says", (int)response.StatusCode);
                     if (total > 0) download.Report((float)Math.Min(1.0, (double)received / total));
                 }
             }
@@ -93,7 +103,7 @@ public sealed class ContentDeliveryService
                 throw new CloudRequestException(CloudErrorKind.Other, $"the bundle of {entry.Key} arrived damaged", (int)response.StatusCode);
             File.Move(temp, path, overwrite: true);
             download.Report(1f);
-            return new ContentBundle(entry.Key, entry.Kind, path, entry.Size, FromCache: false);
+            return new ContentBundle(entry.Key, entry.Kind, path, entry.Size, entry.Hash, FromCache: false);
         }
         catch (IOException e)
         {
@@ -104,6 +114,32 @@ public sealed class ContentDeliveryService
             if (File.Exists(temp)) File.Delete(temp);
         }
     }
+
+    // the cache is keyed by the catalogue's hash; a file that no longer matches it is dropped and fetched again
+    private static async Task<bool> IsCachedAsync(string path, ContentEntry entry, CancellationToken ct)
+    {
+        try
+        {
+            if (!File.Exists(path) || new FileInfo(path).Length != entry.Size) return false;
+            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, useAsync: true);
+            var digest = Convert.ToHexString(await SHA256.HashDataAsync(file, ct).ConfigureAwait(false)).ToLowerInvariant();
+            if (digest == entry.Hash) return true;
+        }
+        catch (IOException)
+        {
+        }
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the download below replaces it
+        }
+        return false;
+    }
+
+    private static bool IsHash(string? hash) => hash is { Length: 64 } && hash.All(char.IsAsciiHexDigitLower);
 
     // a stalled stream fails after the request timeout instead of hanging the download for ever
     private async Task<int> ReadWithTimeoutAsync(Stream body, byte[] buffer, CancellationToken ct)

@@ -35,7 +35,10 @@ public sealed class CloudConnection : IDisposable
                 throw new ArgumentException($"'{serverAddress}' is not an http address of a server.");
             return new CloudConnection(new CloudServices(new CloudOptions(uri) { CacheDirectory = folders.CloudCache }), null);
         }
-        var host = await CloudServerHost.StartAsync(new CloudServerOptions { DatabasePath = folders.CloudDatabase });
+        var serverOptions = new CloudServerOptions { DatabasePath = folders.CloudDatabase, ContentDirectory = folders.ServerContent };
+        // The embedded server serves what this build of the game has: its bundles are written (where they changed) first.
+        GameBundles.Write(folders.ServerContent, GameBundles.Build(GameBundles.VehicleItems(ServerData.EconomyConfiguration(serverOptions))));
+        var host = await CloudServerHost.StartAsync(serverOptions);
         return new CloudConnection(new CloudServices(new CloudOptions(host.BaseAddress) { CacheDirectory = folders.CloudCache }), host);
     }
 

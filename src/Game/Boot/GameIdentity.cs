@@ -20,6 +20,9 @@ public sealed record GameFolders
     public string LogFile => Path.Combine(DataDirectory, "logs", "game.log");
     public string CloudDatabase => Path.Combine(DataDirectory, "cloud.db");
     public string CloudCache => Path.Combine(DataDirectory, "cache");
+
+    /// <summary>The embedded server's downloadable content, which the game writes there at start.</summary>
+    public string ServerContent => Path.Combine(DataDirectory, "content");
     public string DesktopAccounts => Path.Combine(DataDirectory, "desktop-accounts.json");
 
     /// <summary>All in one folder (the --data-dir option).</summary>

@@ -59,6 +59,7 @@ public static class GameSetup
         var owned = new OwnedServices();
         rt.Services.Set(cloud);
         rt.Services.Set(owned.Add(new DesktopPlatformSignIn(cloud.Options, new DesktopPlatformOptions { AccountFile = folders.DesktopAccounts })));
+        rt.Services.Set(new ContentLoader(rt, new CloudContentSource(cloud)));
         return owned;
     }
 

@@ -8,13 +8,18 @@ public static class GameContent
     /// <summary>The game's scenes in build order: a scene's place in this list is its build index.</summary>
     public static readonly string[] BuildList =
     [
-        "Authentication", "MainScene", "QuickJoin", RaceScene.Name, "Lobby", "Operators", "Vehicles", "VehicleRoom", "Tuning",
-        "Store", "Clans", "Settings", "Matchmaking", AfterMatchScene.Name, "Congrats", "CarShow", ArenaScene.Name, "Freeride",
+        AuthenticationScene.Name, MainMenuPlaceholder.Name, "QuickJoin", RaceScene.Name, "Lobby", "Operators", "Vehicles", "VehicleRoom", "Tuning",
+        "Store", "Clans", "Settings", MatchmakingScene.Name, AfterMatchScene.Name, "Congrats", "CarShow", ArenaScene.Name, "Freeride",
     ];
 
     public static void Register(GameRuntime rt)
     {
-        var builders = new Dictionary<string, Action>();
+        var builders = new Dictionary<string, Action>
+        {
+            [AuthenticationScene.Name] = AuthenticationScene.Build,
+            [MainMenuPlaceholder.Name] = MainMenuPlaceholder.Build,
+            [MatchmakingScene.Name] = MatchmakingScene.Build,
+        };
         RaceContent.Add(builders);
         // A scene of the list that is not built yet holds its place with a plain screen, so the indexes stay right.
         foreach (var name in BuildList)

@@ -73,6 +73,28 @@ public sealed class AudioClip
         throw new InvalidDataException($"'{name}' has no sound data.");
     }
 
+    /// <summary>The clip as a RIFF/WAVE file of 16-bit PCM, the form <see cref="FromWav"/> reads.</summary>
+    public byte[] ToWav()
+    {
+        int dataBytes = Samples.Length * 2;
+        var file = new byte[44 + dataBytes];
+        var s = file.AsSpan();
+        "RIFF"u8.CopyTo(s);
+        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
+        "WAVEfmt "u8.CopyTo(s[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)Channels);
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], SampleRate * Channels * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(Channels * 2));
+        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
+        "data"u8.CopyTo(s[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
+        for (int i = 0; i < Samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], Samples[i]);
+        return file;
+    }
+
     internal object? DeviceHandle { get; set; }
 
     public override string ToString() => Name;

@@ -35,6 +35,21 @@ public sealed class ResourceRegistry
         return asset as T;
     }
 
+    /// <summary>The path of an asset that has been loaded (or registered as an instance); false for any other object.</summary>
+    public bool TryGetPath(object asset, out string path)
+    {
+        foreach (var (p, a) in _loaded)
+        {
+            if (ReferenceEquals(a, asset))
+            {
+                path = p;
+                return true;
+            }
+        }
+        path = string.Empty;
+        return false;
+    }
+
     public IEnumerable<string> Paths => _loaded.Keys.Concat(_factories.Keys).Distinct().Order(StringComparer.Ordinal);
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');

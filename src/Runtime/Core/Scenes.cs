@@ -72,7 +72,7 @@ public sealed class SceneDirector
     private readonly Scene _kept = new("KeptAcrossLoads", -1);
     private Scene _active = new("Untitled", -1);
     private Scene? _building;
-    private (int Index, SceneLoadOperation? Op)? _pending;
+    private PendingLoad? _pending;
     private SceneLoadOperation? _asyncInFlight;
     private int _asyncFramesLeft;
 
@@ -137,7 +137,9 @@ public sealed class SceneDirector
         Request(buildIndex);
     }
 
-    private void Request(int index)
+    private void Request(int index) => Request(new PendingLoad(index, null, null, null));
+
+    private void Request(PendingLoad load)
     {
         // The last request wins, over an asynchronous load still on its way too; that one completes with this load.
         if (_asyncInFlight is { } inFlight)
@@ -145,8 +147,31 @@ public sealed class SceneDirector
             _superseded.Add(inFlight);
             _asyncInFlight = null;
         }
-        _pending = (index, null);
+        if (_pending?.Op is { } replaced) _superseded.Add(replaced);
+        _pending = load;
     }
+
+    /// <summary>
+    /// Replaces the loaded scene after the current frame with one that is not in the build list (downloaded content),
+    /// under the given name and with build index -1. Like every plain load, the last request of a frame wins.
+    /// </summary>
+    public SceneLoadOperation LoadBuilt(string name, Action build)
+    {
+        var op = new SceneLoadOperation(name);
+        Request(new PendingLoad(-1, op, name, build));
+        return op;
+    }
+
+    /// <summary>Takes back a load asked for with <see cref="LoadBuilt"/> that has not happened yet.</summary>
+    internal bool Withdraw(SceneLoadOperation op)
+    {
+        if (_pending?.Op != op) return false;
+        _pending = null;
+        op.Fail(new OperationCanceledException($"The load of '{op.SceneName}' was taken back."));
+        return true;
+    }
+
+    private readonly record struct PendingLoad(int Index, SceneLoadOperation? Op, string? Name, Action? Build);
 
     /// <summary>Starts loading a scene over the next frames; it replaces the current one when ready.</summary>
     public SceneLoadOperation LoadAsync(string name)
@@ -201,7 +226,7 @@ public sealed class SceneDirector
             else
             {
                 _asyncInFlight = null;
-                _pending = (_pendingAsyncIndex, op);
+                _pending = new PendingLoad(_pendingAsyncIndex, op, null, null);
             }
         }
         if (_pending is { } p)
@@ -209,7 +234,8 @@ public sealed class SceneDirector
             _pending = null;
             try
             {
-                PerformLoad(p.Index);
+                if (p.Build is { } build) PerformLoad(p.Name!, -1, build);
+                else PerformLoad(p.Index);
             }
             catch (Exception e)
             {
@@ -236,6 +262,11 @@ public sealed class SceneDirector
     private void PerformLoad(int index)
     {
         var (name, build) = _buildList[index];
+        PerformLoad(name, index, build);
+    }
+
+    private void PerformLoad(string name, int index, Action build)
+    {
         var old = _active;
         Raise(SceneUnloading, old);
         _rt.DestroySceneObjects(old);

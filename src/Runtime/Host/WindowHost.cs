@@ -11,9 +11,13 @@ public sealed record WindowOptions
     public string Title { get; init; } = "";
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>Save a picture of the window after this many frames, then close (for tests).</summary>
+    /// <summary>Save a picture of the window after this many frames, then close (for tests). The texts on the screen
+    /// go beside it, into a file of the same name ending in ".txt".</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenshotAfterFrames { get; init; } = 90;
+
+    /// <summary>Count the frames before the screenshot from the first frame this scene is the active one.</summary>
+    public string? ScreenshotScene { get; init; }
 
     /// <summary>Close after this many frames (0: when the window is closed).</summary>
     public int ExitAfterFrames { get; init; }
@@ -83,7 +87,7 @@ public static class WindowHost
         using var renderer = new RaylibRenderer();
         try
         {
-            int frames = 0;
+            int frames = 0, shotFrames = 0;
             long previousStart = Stopwatch.GetTimestamp();
             float delta = 0f;
             while (!_closeRequested && !Raylib.WindowShouldClose())
@@ -107,13 +111,15 @@ public static class WindowHost
                     catch (Exception e) { rt.Log.Exception(e); }
                 }
                 frames++;
-                bool shoot = options.ScreenshotPath is not null && frames == options.ScreenshotAfterFrames;
+                if (options.ScreenshotScene is null || rt.Scenes.ActiveSceneName == options.ScreenshotScene || shotFrames > 0) shotFrames++;
+                bool shoot = options.ScreenshotPath is not null && shotFrames == options.ScreenshotAfterFrames;
                 // Read the picture before the buffers swap, while the back buffer holds this frame.
                 if (shoot)
                 {
                     // Draw what is still batched first, or a UI made of one batch is missing from the picture.
                     Rlgl.DrawRenderBatchActive();
                     SaveScreenshot(options.ScreenshotPath!);
+                    SaveScreenTexts(rt, options.ScreenshotPath! + ".txt");
                 }
                 Raylib.EndDrawing();
                 if (shoot) break;
@@ -177,6 +183,20 @@ public static class WindowHost
             if (left > 2 * oneMs) Thread.Sleep((int)(left / oneMs) - 1);
             else Thread.SpinWait(50);
         }
+    }
+
+    /// <summary>Every text label that shows a text, one a line: its tag in brackets when it has one, its name, its text.</summary>
+    private static void SaveScreenTexts(GameRuntime rt, string path)
+    {
+        var lines = new List<string>();
+        foreach (var o in rt.Objects)
+        {
+            if (!o.ActiveInHierarchy || o.GetComponent<TextLabel>() is not { IsActiveAndEnabled: true } label) continue;
+            if (label.Text.Length == 0 || label.Colour.A <= 0f) continue;
+            var tag = o.Tag == Tags.Untagged ? "" : "[" + o.Tag + "] ";
+            lines.Add(tag + o.Name + ": " + label.Text.ReplaceLineEndings(" "));
+        }
+        File.WriteAllLines(Path.GetFullPath(path), lines);
     }
 
     private static void SaveScreenshot(string path)

@@ -45,7 +45,7 @@ public sealed class GameSetupTests : IDisposable
         var folders = new GameOptions { DataDirectory = _dir }.Folders;
         var full = Path.GetFullPath(_dir);
         Assert.All(
-            new[] { folders.PreferencesFile, folders.LogFile, folders.CloudDatabase, folders.CloudCache, folders.DesktopAccounts },
+            new[] { folders.PreferencesFile, folders.LogFile, folders.CloudDatabase, folders.CloudCache, folders.ServerContent, folders.DesktopAccounts },
             path => Assert.StartsWith(full + Path.DirectorySeparatorChar, path));
 
         var user = new GameOptions().Folders;

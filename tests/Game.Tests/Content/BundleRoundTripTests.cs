@@ -1,0 +1,80 @@
+using Runtime;
+
+namespace Game.Tests.Content;
+
+public class BundleRoundTripTests
+{
+    private static Template CodeTemplate(string key) => key switch
+    {
+        ShowcaseVehicles.MenuModelKey => ShowcaseVehicles.MenuModel,
+        ShowcaseVehicles.ShowcaseModelKey => ShowcaseVehicles.ShowcaseModel,
+        _ => ShowcaseVehicles.ForItem(key),
+    };
+
+    [Theory]
+    [InlineData(ShowcaseVehicles.MenuModelKey)]
+    [InlineData(ShowcaseVehicles.ShowcaseModelKey)]
+    [InlineData("VARNEK_SX900")]
+    [InlineData("HOLMARK_TRAILMASTER")]
+    public void A_vehicle_bundle_from_the_server_builds_the_tree_its_code_template_builds(string key)
+    {
+        using var rig = ContentRig.Start();
+        var op = rig.Invoke(() => rig.Loader.LoadTemplate(key));
+        Assert.True(rig.StepUntil(() => op.IsDone), "the load finished");
+        Assert.True(op.Status == ContentStatus.Succeeded, op.Error?.Message);
+
+        SceneObject fromCode = null!, fromBundle = null!;
+        rig.Runtime.Invoke(() =>
+        {
+            fromCode = CodeTemplate(key).Instantiate();
+            fromBundle = op.Result!.Instantiate();
+        });
+        // Compared once both are created, before a physics step could push the two cars standing in one place apart.
+        Assert.Empty(TreeComparer.Differences(fromCode, fromBundle));
+
+        // What the car needs at run time came back as the game's own things, not copies of them.
+        var car = fromBundle.GetComponent<BikesController>()!;
+        rig.Runtime.Invoke(() => Assert.Same(VehicleResources.Shared, car.Drive.inputActions));
+        var paint = fromBundle.GetComponent<VehicleMaterial>()!;
+        Assert.Equal(["Body", "Cabin"], paint._renderer.Select(r => r.Object.Name));
+        Assert.All(paint._renderer, r => Assert.Same(fromBundle, r.Object.Transform.Parent!.Object));
+        Assert.Equal(4, fromBundle.GetComponentsInChildren<WheelCollider>().Length);
+        Assert.Equal(key is ShowcaseVehicles.MenuModelKey or ShowcaseVehicles.ShowcaseModelKey ? Tags.Untagged : "Player", fromBundle.Tag);
+        Assert.Equal(key, fromBundle.Name);
+    }
+
+    [Fact]
+    public void The_race_queue_bundle_builds_the_scene_its_code_builds()
+    {
+        using var rig = ContentRig.Start();
+        var op = rig.Invoke(() => rig.Loader.LoadScene(RaceQueueScene.Key));
+        Assert.True(rig.StepUntil(() => op.IsDone), "the load finished");
+        Assert.True(op.Status == ContentStatus.Succeeded, op.Error?.Message);
+        Assert.Equal(RaceQueueScene.Name, rig.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal(-1, rig.Runtime.Scenes.ActiveScene.BuildIndex);
+        var downloaded = rig.Runtime.Scenes.ActiveScene.Roots.ToList();
+
+        using var code = GameSetup.CreateHeadless();
+        code.Scenes.Register("QueueFromCode", RaceQueueScene.Build);
+        code.Invoke(() => code.Scenes.LoadNow("QueueFromCode"));
+        code.Run(3);
+        rig.Runtime.Run(3);
+        var built = code.Scenes.ActiveScene.Roots.ToList();
+        Assert.Equal(built.Select(r => r.Name), downloaded.Select(r => r.Name));
+        for (int i = 0; i < built.Count; i++) { var d = TreeComparer.Differences(built[i], downloaded[i]); Assert.True(d.Count == 0, string.Join("\n", d)); }
+        Assert.Single(downloaded, r => r.GetComponent<HostGame>() is not null);
+        Assert.Contains(downloaded.SelectMany(r => r.GetComponentsInChildren<TextLabel>()), l => l.Text == RaceQueueScene.SearchingText);
+    }
+
+    [Fact]
+    public void The_click_sounds_come_back_sample_for_sample()
+    {
+        using var rig = ContentRig.Start();
+        var up = rig.Invoke(() => rig.Loader.LoadClip(UiSounds.ButtonUpKey));
+        var down = rig.Invoke(() => rig.Loader.LoadClip(UiSounds.ButtonDownKey));
+        Assert.True(rig.StepUntil(() => up.IsDone && down.IsDone));
+        Assert.Equal(UiSounds.ButtonUp().Samples, up.Result!.Samples);
+        Assert.Equal(UiSounds.ButtonDown().Samples, down.Result!.Samples);
+        Assert.Equal(44100, up.Result.SampleRate);
+    }
+}
