@@ -11,6 +11,9 @@ public interface IRenderPass
 {
     int Order { get; }
     void Draw(GameRuntime runtime, int width, int height);
+
+    /// <summary>Draw calls the pass issued in the last frame it drew (for the frame statistics).</summary>
+    int DrawCallsLastFrame => 0;
 }
 
 /// <summary>
