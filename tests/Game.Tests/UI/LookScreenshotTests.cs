@@ -62,7 +62,7 @@ public sealed class HudScreenshotTests(WindowDisplay display)
             var steerName = scheme == "ButtonsController" ? "Left" : "SteeringWheelImage";
             steer = SceneObject.Find(steerName)!.GetComponent<RectTransform>()!.ScreenRect;
         });
-        var shot = WindowShots.Shoot(rt, width, height, "track-hud-" + scheme, frames: 20);
+        var shot = WindowShots.Shoot(rt, width, height, "track-hud-" + scheme, frames: 4);
         float s = height / 1080f;
         Assert.InRange(width - speed.XMax, 0, 200 * s);
         Assert.InRange(height - speed.YMax, 0, 120 * s);
