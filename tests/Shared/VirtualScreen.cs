@@ -31,7 +31,7 @@ public sealed partial class VirtualScreen : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         var errors = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };

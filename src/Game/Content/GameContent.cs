@@ -15,5 +15,6 @@ public static class GameContent
         rt.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
         UiSample.Register(rt);
         VehicleContent.Register(rt);
+        LookSample.Register(rt);
     }
 }

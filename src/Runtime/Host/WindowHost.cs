@@ -33,23 +33,27 @@ public sealed record WindowOptions
 /// </summary>
 public sealed class FrameStatistics(TimeSpan interval)
 {
-    private long _startTicks = -1, _busyTicks, _drawCalls;
+    private long _startTicks = -1, _busyTicks, _drawCalls, _uiDrawCalls;
     private int _frames;
 
-    /// <summary>Counts a frame; returns the readout when the stretch is over, else null.</summary>
-    public string? Add(long nowTicks, long busyTicks, int drawCalls, string quality)
+    /// <summary>
+    /// Counts a frame with all its draw calls, <paramref name="uiDrawCalls"/> of them the UI's; returns the readout when
+    /// the stretch is over, else null.
+    /// </summary>
+    public string? Add(long nowTicks, long busyTicks, int drawCalls, int uiDrawCalls, string quality)
     {
         if (_startTicks < 0) _startTicks = nowTicks - busyTicks;
         _frames++;
         _busyTicks += busyTicks;
         _drawCalls += drawCalls;
+        _uiDrawCalls += uiDrawCalls;
         double elapsed = (nowTicks - _startTicks) / (double)Stopwatch.Frequency;
         if (elapsed < interval.TotalSeconds) return null;
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"Frame stats: {_frames / elapsed:0.0} fps, {_busyTicks * 1000.0 / Stopwatch.Frequency / _frames:0.00} ms per frame, {(_drawCalls + _frames / 2) / _frames} draw calls, quality {quality}");
+            $"Frame stats: {_frames / elapsed:0.0} fps, {_busyTicks * 1000.0 / Stopwatch.Frequency / _frames:0.00} ms per frame, {(_drawCalls + _frames / 2) / _frames} draw calls ({(_uiDrawCalls + _frames / 2) / _frames} UI), quality {quality}");
         _startTicks = nowTicks;
         _frames = 0;
-        _busyTicks = _drawCalls = 0;
+        _busyTicks = _drawCalls = _uiDrawCalls = 0;
         return line;
     }
 }
@@ -125,7 +129,12 @@ public static class WindowHost
                 if (shoot) break;
                 if (options.ExitAfterFrames > 0 && frames >= options.ExitAfterFrames) break;
                 long done = Stopwatch.GetTimestamp();
-                if (stats?.Add(done, done - start, renderer.DrawCallsLastFrame, graphics.ActiveRenderSettings.Name) is { } line) rt.Log.Info(line);
+                if (stats is not null)
+                {
+                    int ui = 0;
+                    for (int i = 0; i < passes.Count; i++) ui += passes[i].DrawCallsLastFrame;
+                    if (stats.Add(done, done - start, renderer.DrawCallsLastFrame + ui, ui, graphics.ActiveRenderSettings.Name) is { } line) rt.Log.Info(line);
+                }
                 WaitForNextFrame(start, graphics.TargetFrameRate);
                 long next = Stopwatch.GetTimestamp();
                 delta = (float)((next - previousStart) / (double)Stopwatch.Frequency);
@@ -135,6 +144,7 @@ public static class WindowHost
         finally
         {
             renderer.Dispose();
+            UiSystem.Of(rt).ReleaseGraphics();
             AudioSystem.Of(rt).UseOutput(null);
             input.Device = headlessDevice;
             Raylib.CloseWindow();

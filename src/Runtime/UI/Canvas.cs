@@ -59,8 +59,11 @@ public sealed class Canvas : Component
     protected internal override void OnEnabled()
     {
         var ui = UiSystem.Of(Object.Runtime);
+        ui.Register(this);
         if (IsRoot) ui.LayoutCanvas(this);
     }
+
+    protected internal override void OnDisabled() => UiSystem.Of(Object.Runtime).Unregister(this);
 }
 
 /// <summary>Gives a UI element and everything below it one shared alpha (multiplied with groups above it).</summary>

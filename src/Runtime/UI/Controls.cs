@@ -3,17 +3,132 @@ using System.Text;
 
 namespace Runtime;
 
-/// <summary>Raises its click when the pointer goes down and comes up on it.</summary>
-[Requires(typeof(RectTransform))]
-public sealed class Button : Component, IPointerClickHandler
+/// <summary>How a control looks to the player: at rest, under the pointer, held down, or switched off.</summary>
+public enum ControlState { Normal, Hover, Pressed, Disabled }
+
+/// <summary>The tints of a button's target graphic in each of its states.</summary>
+public readonly record struct ButtonColours(Colour Normal, Colour Hover, Colour Pressed, Colour Disabled)
 {
+    public Colour For(ControlState state) => state switch
+    {
+        ControlState.Hover => Hover,
+        ControlState.Pressed => Pressed,
+        ControlState.Disabled => Disabled,
+        _ => Normal,
+    };
+}
+
+/// <summary>
+/// Raises its click when the pointer goes down and comes up on it. It shows its state (normal, hover, pressed while
+/// held over it, disabled when not interactable): through <see cref="StateChanged"/>, and by tinting its target
+/// graphic with its colours when it has both.
+/// </summary>
+[Requires(typeof(RectTransform))]
+public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
+{
+    private bool _interactable = true, _hovered, _held;
+    private Graphic? _target;
+    private ButtonColours? _colours;
+
     public UiEvent Clicked { get; } = new();
 
-    public bool Interactable { get; set; } = true;
+    /// <summary>Raised with the new state whenever it changes.</summary>
+    public UiEvent<ControlState> StateChanged { get; } = new();
+
+    public ControlState State { get; private set; }
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            UpdateState();
+        }
+    }
+
+    /// <summary>The graphic tinted with <see cref="Colours"/>.</summary>
+    public Graphic? TargetGraphic
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            Tint();
+        }
+    }
+
+    public ButtonColours? Colours
+    {
+        get => _colours;
+        set
+        {
+            _colours = value;
+            Tint();
+        }
+    }
 
     public void OnPointerClick(PointerEvent eventData)
     {
         if (Interactable && IsActiveAndEnabled) Clicked.Raise();
+    }
+
+    public void OnPointerDown(PointerEvent eventData)
+    {
+        _held = true;
+        // A touch has no hover before it: the press itself is over the button.
+        _hovered = true;
+        UpdateState();
+    }
+
+    public void OnPointerUp(PointerEvent eventData)
+    {
+        _held = false;
+        UpdateState();
+    }
+
+    public void OnPointerEnter(PointerEvent eventData)
+    {
+        _hovered = true;
+        UpdateState();
+    }
+
+    public void OnPointerExit(PointerEvent eventData)
+    {
+        _hovered = false;
+        UpdateState();
+    }
+
+    /// <summary>The press became a drag of something else (a scroll list): the button lets go of it.</summary>
+    internal void CancelPress()
+    {
+        _held = false;
+        UpdateState();
+    }
+
+    protected internal override void OnEnabled() => UpdateState();
+
+    protected internal override void OnDisabled()
+    {
+        _held = _hovered = false;
+        UpdateState();
+    }
+
+    private void UpdateState()
+    {
+        var s = !_interactable ? ControlState.Disabled
+            : _held && _hovered ? ControlState.Pressed
+            : _hovered && !_held ? ControlState.Hover
+            : ControlState.Normal;
+        if (s == State) return;
+        State = s;
+        Tint();
+        StateChanged.Raise(s);
+    }
+
+    private void Tint()
+    {
+        if (_target is not null && _colours is { } c) _target.Colour = c.For(State);
     }
 }
 
@@ -288,8 +403,22 @@ public sealed class InputField : Component, IPointerDownHandler
 /// dragged past its own edges, and content smaller than the view rests at its left or top edge.
 /// </summary>
 [Requires(typeof(RectTransform))]
-public sealed class ScrollView : Component, IDragHandler
+public sealed class ScrollView : Component, IDragHandler, IScrollHandler
 {
+    /// <summary>Canvas units the content moves per notch of the mouse wheel.</summary>
+    public float WheelStep { get; set; } = 80f;
+
+    public void OnScroll(PointerEvent eventData)
+    {
+        if (Content is null || !IsActiveAndEnabled) return;
+        var d = eventData.ScrollDelta;
+        // The wheel turned away from the player shows what lies above; a sideways wheel, what lies to the left.
+        var move = new Vector2(Horizontal ? -d.X : 0f, Vertical ? -d.Y : 0f) * WheelStep;
+        if (!Vertical && Horizontal && d.X == 0f) move.X = d.Y * WheelStep;
+        Content.AnchoredPosition += move;
+        Clamp();
+    }
+
     private RectTransform? _viewport;
 
     public RectTransform? Content { get; set; }
@@ -353,67 +482,4 @@ public sealed class ScrollView : Component, IDragHandler
     }
 
     private static UiRect ScreenBox(RectTransform r) => r.ScreenRect;
-}
-
-/// <summary>Padding inside a layout group, in canvas units.</summary>
-public readonly record struct RectOffset(float Left, float Right, float Top, float Bottom);
-
-/// <summary>
-/// Places its active children side by side, left to right, with a spacing, inside its padding, aligned as told. When it
-/// controls their width or height it shares the inner width out evenly or gives them the inner height; otherwise each
-/// child keeps its own size.
-/// </summary>
-[Requires(typeof(RectTransform))]
-public sealed class HorizontalLayoutGroup : Component
-{
-    public TextAlign ChildAlignment { get; set; } = TextAlign.TopLeft;
-    public float Spacing { get; set; }
-    public RectOffset Padding { get; set; }
-    public bool ChildControlWidth { get; set; }
-    public bool ChildControlHeight { get; set; }
-
-    private readonly List<RectTransform> _children = new();
-
-    /// <summary>Places the children now (the UI also does so every frame).</summary>
-    public void Arrange()
-    {
-        var self = GetComponent<RectTransform>()!;
-        _children.Clear();
-        foreach (var c in Transform.Children)
-        {
-            if (!c.Object.ActiveSelf) continue;
-            var r = c.Object.GetComponent<RectTransform>();
-            if (r is not null) _children.Add(r);
-        }
-        if (_children.Count == 0) return;
-        var size = self.Size;
-        float innerW = size.X - Padding.Left - Padding.Right;
-        float innerH = size.Y - Padding.Top - Padding.Bottom;
-        int n = _children.Count;
-        float total = 0f;
-        Span<Vector2> sizes = n <= 64 ? stackalloc Vector2[n] : new Vector2[n];
-        for (int i = 0; i < n; i++)
-        {
-            var s = _children[i].Size;
-            if (ChildControlWidth) s.X = MathF.Max(0f, (innerW - Spacing * (n - 1)) / n);
-            if (ChildControlHeight) s.Y = innerH;
-            sizes[i] = s;
-            total += s.X;
-        }
-        total += Spacing * (n - 1);
-        int col = (int)ChildAlignment % 3, row = (int)ChildAlignment / 3;
-        float x = Padding.Left + (innerW - total) * (col * 0.5f);
-        for (int i = 0; i < n; i++)
-        {
-            var r = _children[i];
-            var s = sizes[i];
-            float top = Padding.Top + (innerH - s.Y) * (row * 0.5f);
-            var pivot = r.Pivot;
-            r.AnchorMin = new Vector2(0f, 1f);
-            r.AnchorMax = new Vector2(0f, 1f);
-            r.SizeOffset = s;
-            r.AnchoredPosition = new Vector2(x + s.X * pivot.X, -(top + s.Y * (1f - pivot.Y)));
-            x += s.X + Spacing;
-        }
-    }
 }

@@ -24,6 +24,9 @@ public sealed class PointerEvent
 
     /// <summary>Whether the pointer has moved far enough since the press to count as a drag.</summary>
     public bool Dragging { get; internal set; }
+
+    /// <summary>The wheel's turn this frame, in notches (y up: away from the player), for a scroll event.</summary>
+    public Vector2 ScrollDelta { get; internal set; }
 }
 
 public interface IPointerDownHandler
@@ -39,6 +42,24 @@ public interface IDragHandler
 public interface IPointerUpHandler
 {
     void OnPointerUp(PointerEvent eventData);
+}
+
+/// <summary>Hears the pointer come over the element or anything below it.</summary>
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEvent eventData);
+}
+
+/// <summary>Hears the pointer leave the element and everything below it.</summary>
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEvent eventData);
+}
+
+/// <summary>Hears the mouse wheel turned while the pointer is over the element or anything below it.</summary>
+public interface IScrollHandler
+{
+    void OnScroll(PointerEvent eventData);
 }
 
 public interface IPointerClickHandler

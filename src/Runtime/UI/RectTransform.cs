@@ -37,33 +37,84 @@ public sealed class RectTransform : Component
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { _anchorMin = value; Place(); }
+        set
+        {
+            if (_anchorMin == value) return;
+            _anchorMin = value;
+            Invalidate();
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { _anchorMax = value; Place(); }
+        set
+        {
+            if (_anchorMax == value) return;
+            _anchorMax = value;
+            Invalidate();
+        }
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set { _pivot = value; Place(); }
+        set
+        {
+            if (_pivot == value) return;
+            _pivot = value;
+            Invalidate();
+        }
     }
 
     /// <summary>The pivot's offset from the anchor reference point, in the parent's units.</summary>
     public Vector2 AnchoredPosition
     {
         get => _anchoredPosition;
-        set { _anchoredPosition = value; Place(); }
+        set
+        {
+            if (_anchoredPosition == value) return;
+            _anchoredPosition = value;
+            Invalidate();
+        }
     }
 
     /// <summary>The size beyond the span between the anchors (with equal anchors, the size itself).</summary>
     public Vector2 SizeOffset
     {
         get => _sizeDelta;
-        set { _sizeDelta = value; Place(); }
+        set
+        {
+            if (_sizeDelta == value) return;
+            _sizeDelta = value;
+            Invalidate();
+        }
+    }
+
+    /// <summary>Anchors and pivot at one of the nine points of the parent, the pivot <paramref name="offset"/> from it (y up), the given size.</summary>
+    public void Anchor(AnchorPoint point, Vector2 offset, Vector2 size)
+    {
+        var a = point.Fraction();
+        _anchorMin = _anchorMax = _pivot = a;
+        _anchoredPosition = offset;
+        _sizeDelta = size;
+        Invalidate();
+    }
+
+    /// <summary>
+    /// The rectangle as the last layout pass found it, in own local units (the pivot at the origin), and a stamp that
+    /// changes whenever that pass found it changed.
+    /// </summary>
+    internal UiRect LaidOutRect { get; private set; }
+
+    internal int LayoutStamp { get; private set; }
+
+    internal void StoreLayout()
+    {
+        var r = Rect;
+        if (r == LaidOutRect && LayoutStamp != 0) return;
+        LaidOutRect = r;
+        LayoutStamp++;
     }
 
     /// <summary>The parent's rectangle transform, or null at a canvas root or outside any canvas.</summary>
@@ -137,7 +188,7 @@ public sealed class RectTransform : Component
         _anchorMax = aMax;
         _sizeDelta = sd;
         _anchoredPosition = ap;
-        Place();
+        Invalidate();
     }
 
     /// <summary>Stretches to fill the parent, with the given margins (left, bottom, right, top).</summary>
@@ -147,7 +198,7 @@ public sealed class RectTransform : Component
         _anchorMax = Vector2.One;
         _sizeDelta = new Vector2(-(left + right), -(bottom + top));
         _anchoredPosition = new Vector2(left * (1 - _pivot.X) - right * _pivot.X, bottom * (1 - _pivot.Y) - top * _pivot.Y);
-        Place();
+        Invalidate();
     }
 
     /// <summary>The pivot's position in the parent's local units.</summary>
@@ -223,5 +274,30 @@ public sealed class RectTransform : Component
         if (lp.X != p.X || lp.Y != p.Y) t.LocalPosition = new Vector3(p.X, p.Y, lp.Z);
     }
 
-    protected internal override void OnCreated() => Place();
+    /// <summary>Places the element now and tells the UI that its layout needs another pass.</summary>
+    private void Invalidate()
+    {
+        Place();
+        UiSystem.MarkLayoutDirty(Object.Runtime);
+    }
+
+    protected internal override void OnCreated() => Invalidate();
+
+    protected internal override void OnEnabled() => UiSystem.MarkLayoutDirty(Object.Runtime);
+
+    protected internal override void OnDisabled() => UiSystem.MarkLayoutDirty(Object.Runtime);
+}
+
+/// <summary>The nine points of a rectangle that an element can hang from.</summary>
+public enum AnchorPoint
+{
+    TopLeft, Top, TopRight,
+    Left, Centre, Right,
+    BottomLeft, Bottom, BottomRight,
+}
+
+public static class AnchorPoints
+{
+    /// <summary>The point as fractions of the rectangle from its lower-left corner.</summary>
+    public static Vector2 Fraction(this AnchorPoint p) => new((int)p % 3 * 0.5f, 1f - (int)p / 3 * 0.5f);
 }

@@ -1,242 +1,185 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
-using RlFont = Raylib_cs.Font;
 using RlImage = Raylib_cs.Image;
 
 namespace Runtime;
 
-/// <summary>Draws the UI's items with the graphics library, in screen pixels (y down there; the UI's y is up).</summary>
-internal sealed unsafe class UiPainter
+/// <summary>
+/// Draws the UI's triangle stream with the graphics library: one vertex buffer, uploaded only when the stream changed,
+/// and one draw call per run of one texture and scissor box.
+/// </summary>
+internal sealed unsafe class UiPainter : IDisposable
 {
-    private const int FontBaseSize = 64;
-    private readonly Dictionary<string, RlFont> _fonts = new(StringComparer.Ordinal);
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+
+    private const string VertexShader = """
+        #version 330
+        layout(location = 0) in vec2 aPos;
+        layout(location = 1) in vec2 aUv;
+        layout(location = 2) in vec4 aColour;
+        uniform vec2 uScreen;
+        out vec2 uv;
+        out vec4 colour;
+        void main()
+        {
+            uv = aUv;
+            colour = aColour;
+            // Render pixels, y down, to clip space.
+            gl_Position = vec4(aPos.x / uScreen.x * 2.0 - 1.0, 1.0 - aPos.y / uScreen.y * 2.0, 0.0, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec2 uv;
+        in vec4 colour;
+        uniform sampler2D uTexture;
+        out vec4 fragColour;
+        void main()
+        {
+            fragColour = texture(uTexture, uv) * colour;
+        }
+        """;
+
+    private readonly UiMeshBuilder _mesh = new();
+    private readonly Dictionary<AtlasPage, (Texture2D Texture, int Version)> _pages = new();
     private readonly Dictionary<Texture, Texture2D> _textures = new();
-    private readonly HashSet<Texture> _repeating = new();
-    private readonly List<string> _lines = new();
-    private readonly StringBuilder _line = new();
-    private static int[]? _codepoints;
+    private byte[] _upload = Array.Empty<byte>();
+    private Shader _shader;
+    private int _locScreen;
+    private uint _vao, _vbo;
+    private int _vboCapacity;
+    private bool _ready;
+
+    /// <summary>Draw calls the last frame took.</summary>
+    public int DrawCalls { get; private set; }
+
+    internal UiMeshBuilder Mesh => _mesh;
 
     public void Draw(IReadOnlyList<UiDrawItem> items, InputSystem input, int width, int height, InputField? focused)
     {
+        DrawCalls = 0;
         // The UI is laid out for the input device's screen; the picture may be larger (high-density displays).
         float sx = width / (float)input.ScreenWidth, sy = height / (float)input.ScreenHeight;
-        UiRect? currentClip = null;
-        bool scissor = false;
-        foreach (var it in items)
-        {
-            if (!SameClip(it.Clip, currentClip))
-            {
-                if (scissor) Raylib.EndScissorMode();
-                scissor = false;
-                currentClip = it.Clip;
-                if (it.Clip is { } c)
-                {
-                    int x = (int)MathF.Floor(c.X * sx), y = (int)MathF.Floor(height - c.YMax * sy);
-                    Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.Width * sx)), Math.Max(0, (int)MathF.Ceiling(c.Height * sy)));
-                    scissor = true;
-                }
-            }
-            var frame = new ScreenFrame(it.Graphic.RectTransform, sx, sy, height);
-            switch (it.Graphic)
-            {
-                case Image img: DrawImage(img, it.Alpha, frame); break;
-                case RawImage raw: DrawRaw(raw, it.Alpha, frame); break;
-                case TextLabel text: DrawText(text, it.Alpha, frame, focused); break;
-            }
-        }
-        if (scissor) Raylib.EndScissorMode();
+        bool caret = focused is not null && (int)(Raylib.GetTime() * 2) % 2 == 0;
+        bool changed = _mesh.Build(items, sx, sy, height, focused, caret);
+        EnsureReady();
+        // What the library still holds from earlier drawing goes first, so the UI lies over it.
+        Rlgl.DrawRenderBatchActive();
+        UploadPages();
+        if (changed) UploadStream();
+        if (_mesh.StreamCount > 0) DrawBatches(width, height);
         DrawCursor(input, sx, sy, height);
     }
 
-    private static bool SameClip(UiRect? a, UiRect? b) => a.HasValue == b.HasValue && (!a.HasValue || a.Value == b!.Value);
-
-    /// <summary>An element's rectangle on the screen: pivot, size in pixels, turn in degrees (clockwise on the screen).</summary>
-    private readonly struct ScreenFrame
+    private void EnsureReady()
     {
-        public readonly Vector2 Pivot;       // screen pixels, y down
-        public readonly Vector2 Size;        // pixels
-        public readonly Vector2 PivotLocal;  // pivot from the rectangle's top-left corner, pixels
-        public readonly float Rotation;
-        public readonly float Scale;         // pixels per canvas unit along y (text size)
-
-        public ScreenFrame(RectTransform rt, float sx, float sy, int height)
-        {
-            var m = rt.Transform.LocalToWorld;
-            float ax = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
-            float ay = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
-            var r = rt.Rect;
-            Size = new Vector2(r.Width * ax * sx, r.Height * ay * sy);
-            Pivot = new Vector2(m.M41 * sx, height - m.M42 * sy);
-            var pivot = rt.Pivot;
-            PivotLocal = new Vector2(pivot.X * Size.X, (1f - pivot.Y) * Size.Y);
-            Rotation = -MathF.Atan2(m.M12, m.M11) * MathUtil.Rad2Deg;
-            Scale = ay * sy;
-        }
+        if (_ready) return;
+        _ready = true;
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _locScreen = Raylib.GetShaderLocation(_shader, "uScreen");
+        _vao = Rlgl.LoadVertexArray();
     }
 
-    private static Color Tint(Colour c, float alpha) => RaylibRenderer.ToColor(c with { A = c.A * alpha });
-
-    private void DrawImage(Image img, float alpha, in ScreenFrame f)
+    private void UploadStream()
     {
-        var colour = Tint(img.Colour, alpha);
-        if (colour.A == 0) return;
-        Texture2D tex;
-        Rectangle src;
-        if (img.Sprite is { } sprite)
+        int bytes = _mesh.StreamCount * UiVertex.Stride;
+        if (bytes == 0) return;
+        Rlgl.EnableVertexArray(_vao);
+        if (bytes > _vboCapacity)
         {
-            tex = Upload(sprite.Texture);
-            var pr = sprite.PixelRect;
-            src = new Rectangle(pr.X, pr.Y, pr.Width, pr.Height);
+            if (_vboCapacity > 0) Rlgl.UnloadVertexBuffer(_vbo);
+            _vboCapacity = Math.Max(bytes, _vboCapacity * 2);
+            _vbo = Rlgl.LoadVertexBuffer(null, _vboCapacity, true);
+            Rlgl.SetVertexAttribute(0, 2, GlFloat, false, UiVertex.Stride, 0);
+            Rlgl.EnableVertexAttribute(0);
+            Rlgl.SetVertexAttribute(1, 2, GlFloat, false, UiVertex.Stride, 8);
+            Rlgl.EnableVertexAttribute(1);
+            Rlgl.SetVertexAttribute(2, 4, GlUnsignedByte, true, UiVertex.Stride, 16);
+            Rlgl.EnableVertexAttribute(2);
         }
-        else
-        {
-            tex = White;
-            src = new Rectangle(0, 0, 1, 1);
-        }
-        float fill = img.Filled ? img.Fill : 1f;
-        if (fill <= 0f) return;
-        src.Width *= fill;
-        var dest = new Rectangle(f.Pivot.X, f.Pivot.Y, f.Size.X * fill, f.Size.Y);
-        Raylib.DrawTexturePro(tex, src, dest, f.PivotLocal, f.Rotation, colour);
+        fixed (UiVertex* p = _mesh.Stream) Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
+        Rlgl.DisableVertexArray();
     }
 
-    private void DrawRaw(RawImage raw, float alpha, in ScreenFrame f)
+    private void DrawBatches(int width, int height)
     {
-        var colour = Tint(raw.Colour, alpha);
-        if (colour.A == 0) return;
-        Texture2D tex;
-        if (raw.Texture is { } t)
+        Rlgl.EnableShader(_shader.Id);
+        var screen = new Vector2(width, height);
+        Rlgl.SetUniform(_locScreen, &screen, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.ActiveTextureSlot(0);
+        bool scissor = false;
+        var batches = _mesh.Batches;
+        for (int i = 0; i < batches.Count; i++)
         {
-            tex = Upload(t);
-            if (_repeating.Add(t)) Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-        }
-        else tex = White;
-        var uv = raw.UvRect;
-        float tw = tex.Width, th = tex.Height;
-        // Texture rows run top-down; the uv rectangle's origin is at the bottom.
-        var src = new Rectangle(uv.X * tw, (1f - uv.Y - uv.Height) * th, uv.Width * tw, uv.Height * th);
-        var dest = new Rectangle(f.Pivot.X, f.Pivot.Y, f.Size.X, f.Size.Y);
-        Raylib.DrawTexturePro(tex, src, dest, f.PivotLocal, f.Rotation, colour);
-    }
-
-    private void DrawText(TextLabel label, float alpha, in ScreenFrame f, InputField? focused)
-    {
-        var colour = Tint(label.Colour, alpha);
-        bool caret = focused is not null && focused.Label == label && (int)(Raylib.GetTime() * 2) % 2 == 0;
-        var text = label.DisplayText;
-        if ((colour.A == 0 || text.Length == 0) && !caret) return;
-        var font = FontFor(label.EffectiveFont, (label.FontStyle & FontStyle.Bold) != 0, out bool builtIn);
-        float size = label.FontSize * f.Scale;
-        if (size < 1f) return;
-        float spacing = builtIn ? size / 10f : 0f;
-        float lineHeight = size * 1.15f;
-        WrapLines(font, text, size, spacing, label.Wrap ? f.Size.X : float.PositiveInfinity);
-        float blockHeight = _lines.Count * lineHeight - (lineHeight - size);
-        int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
-        float top = (f.Size.Y - blockHeight) * (row * 0.5f);
-        for (int i = 0; i < _lines.Count; i++)
-        {
-            var line = _lines[i];
-            if (line.Length == 0) continue;
-            float w = Raylib.MeasureTextEx(font, line, size, spacing).X;
-            float x = (f.Size.X - w) * (col * 0.5f);
-            float y = top + i * lineHeight;
-            Raylib.DrawTextPro(font, line, f.Pivot, f.PivotLocal - new Vector2(x, y), f.Rotation, size, spacing, colour);
-        }
-        if (caret)
-        {
-            // Fields are one line: the caret sits after the characters before it.
-            float full = Raylib.MeasureTextEx(font, text, size, spacing).X;
-            int at = Math.Min(focused!.Caret, text.Length);
-            float cx = (f.Size.X - full) * (col * 0.5f) + (at == 0 ? 0f : Raylib.MeasureTextEx(font, text[..at], size, spacing).X);
-            float cy = (f.Size.Y - size) * (row * 0.5f);
-            var rect = new Rectangle(f.Pivot.X, f.Pivot.Y, MathF.Max(2f, size / 16f), size);
-            Raylib.DrawRectanglePro(rect, f.PivotLocal - new Vector2(cx, cy), f.Rotation, RaylibRenderer.ToColor(label.Colour with { A = alpha }));
-        }
-    }
-
-    private void WrapLines(RlFont font, string text, float size, float spacing, float maxWidth)
-    {
-        _lines.Clear();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            if (float.IsPositiveInfinity(maxWidth) || Raylib.MeasureTextEx(font, paragraph, size, spacing).X <= maxWidth)
+            var b = batches[i];
+            if (b.Scissor is { } c)
             {
-                _lines.Add(paragraph);
-                continue;
+                if (!scissor) Rlgl.EnableScissorTest();
+                scissor = true;
+                int x = (int)MathF.Floor(c.X), y = (int)MathF.Floor(c.Y);
+                Rlgl.Scissor(x, y, Math.Max(0, (int)MathF.Ceiling(c.XMax) - x), Math.Max(0, (int)MathF.Ceiling(c.YMax) - y));
             }
-            _line.Clear();
-            foreach (var word in paragraph.Split(' '))
+            else if (scissor)
             {
-                string candidate = _line.Length == 0 ? word : _line + " " + word;
-                if (_line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > maxWidth)
-                {
-                    _lines.Add(_line.ToString());
-                    _line.Clear().Append(word);
-                }
-                else
-                {
-                    _line.Clear().Append(candidate);
-                }
+                Rlgl.DisableScissorTest();
+                scissor = false;
             }
-            _lines.Add(_line.ToString());
+            Rlgl.EnableTexture(TextureOf(b.Texture).Id);
+            Rlgl.DrawVertexArray(b.Start, b.Count);
+            DrawCalls++;
         }
+        if (scissor) Rlgl.DisableScissorTest();
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawCursor(InputSystem input, float sx, float sy, int height)
+    private Texture2D TextureOf(object key) => key switch
     {
-        var c = input.Cursor;
-        if (c.Image is null || !c.Visible || c.Lock == CursorLock.Locked) return;
-        var tex = Upload(c.Image);
-        var p = input.PointerPosition;
-        Raylib.DrawTexture(tex, (int)(p.X * sx - c.HotSpot.X), (int)(height - p.Y * sy - c.HotSpot.Y), Color.White);
-    }
-
-    private RlFont FontFor(Font font, bool bold, out bool builtIn)
-    {
-        var path = bold ? font.BoldPath ?? font.RegularPath : font.RegularPath;
-        builtIn = path is null;
-        if (path is null) return Raylib.GetFontDefault();
-        if (_fonts.TryGetValue(path, out var f)) return f;
-        var cps = Codepoints();
-        fixed (int* p = cps)
-        {
-            var bytes = Encoding.UTF8.GetBytes(path + "\0");
-            fixed (byte* name = bytes) f = Raylib.LoadFontEx((sbyte*)name, FontBaseSize, p, cps.Length);
-        }
-        if (!Raylib.IsFontValid(f))
-        {
-            Log.Warning($"The font '{path}' could not be loaded; the built-in font is used.");
-            f = Raylib.GetFontDefault();
-        }
-        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        _fonts[path] = f;
-        return f;
-    }
-
-    /// <summary>Latin, Latin-1, Latin Extended-A, Greek and the punctuation and maths signs the game's texts use.</summary>
-    private static int[] Codepoints()
-    {
-        if (_codepoints is not null) return _codepoints;
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);
-        for (int c = 0x370; c < 0x400; c++) list.Add(c);
-        for (int c = 0x2010; c < 0x2028; c++) list.Add(c);
-        list.AddRange([0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x221E, 0x22C5, 0x2264, 0x2265]);
-        return _codepoints = list.ToArray();
-    }
-
-    private static Texture2D White => new()
-    {
-        Id = Rlgl.GetTextureIdDefault(),
-        Width = 1,
-        Height = 1,
-        Mipmaps = 1,
-        Format = PixelFormat.UncompressedR8G8B8A8,
+        AtlasPage page => _pages[page].Texture,
+        Texture t => Upload(t),
+        _ => throw new InvalidOperationException("Unknown UI texture."),
     };
 
+    /// <summary>Sends new atlas pages whole and changed rows of the others.</summary>
+    private void UploadPages()
+    {
+        foreach (var page in _mesh.Atlas.Pages)
+        {
+            if (!_pages.TryGetValue(page, out var gpu))
+            {
+                fixed (byte* p = page.Pixels)
+                {
+                    var img = new RlImage { Data = p, Width = AtlasPage.Size, Height = AtlasPage.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    gpu.Texture = Raylib.LoadTextureFromImage(img);
+                }
+                Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
+                gpu.Version = page.Version;
+                page.ClearDirty();
+                _pages[page] = gpu;
+                continue;
+            }
+            if (gpu.Version == page.Version) continue;
+            if (page.IsDirty)
+            {
+                int top = page.DirtyTop, rows = page.DirtyBottom - page.DirtyTop;
+                int bytes = rows * AtlasPage.Size * 4;
+                if (_upload.Length < bytes) _upload = new byte[bytes];
+                Array.Copy(page.Pixels, top * AtlasPage.Size * 4, _upload, 0, bytes);
+                fixed (byte* p = _upload) Raylib.UpdateTextureRec(gpu.Texture, new Rectangle(0, top, AtlasPage.Size, rows), p);
+            }
+            page.ClearDirty();
+            _pages[page] = (gpu.Texture, page.Version);
+        }
+    }
+
+    /// <summary>A texture of its own (a large picture, or one that repeats through a moving uv rectangle).</summary>
     private Texture2D Upload(Texture t)
     {
         if (_textures.TryGetValue(t, out var tex)) return tex;
@@ -246,7 +189,32 @@ internal sealed unsafe class UiPainter
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         _textures[t] = tex;
         return tex;
+    }
+
+    private void DrawCursor(InputSystem input, float sx, float sy, int height)
+    {
+        var c = input.Cursor;
+        if (c.Image is null || !c.Visible || c.Lock == CursorLock.Locked) return;
+        var tex = Upload(c.Image);
+        var p = input.PointerPosition;
+        Raylib.DrawTexture(tex, (int)(p.X * sx - c.HotSpot.X), (int)(height - p.Y * sy - c.HotSpot.Y), Color.White);
+        DrawCalls++;
+    }
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        foreach (var (tex, _) in _pages.Values) Raylib.UnloadTexture(tex);
+        foreach (var tex in _textures.Values) Raylib.UnloadTexture(tex);
+        _pages.Clear();
+        _textures.Clear();
+        if (_vboCapacity > 0) Rlgl.UnloadVertexBuffer(_vbo);
+        Rlgl.UnloadVertexArray(_vao);
+        Raylib.UnloadShader(_shader);
+        _ready = false;
+        _vboCapacity = 0;
     }
 }

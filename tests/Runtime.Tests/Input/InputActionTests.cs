@@ -34,6 +34,19 @@ internal sealed class ActionHolder : Component
 
 public sealed class InputActionTests
 {
+    private const string PedalControl = "OnScreen/Pedal";
+
+    /// <summary>A screen with an on-screen pedal at left 760, top 600, 200 × 80 on a 1920 × 1080 screen.</summary>
+    private static void PedalScreen()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var pedal = UiBuild.Element("PedalButton", canvas.Transform);
+        UiBuild.Place(pedal, 760, 200, 600, 80);
+        pedal.Object.AddComponent<Image>();
+        pedal.Object.AddComponent<OnScreenControl>().ControlPath = PedalControl;
+    }
+
     private static InputActionAsset NewControls()
     {
         var asset = new InputActionAsset("Controls");
@@ -41,7 +54,7 @@ public sealed class InputActionTests
         map.AddAction("SteeringAngle")
             .AddKey(Key.A, -1f).AddKey(Key.D, 1f).AddKey(Key.LeftArrow, -1f).AddKey(Key.RightArrow, 1f)
             .AddControl("OnScreen/Steer");
-        map.AddAction("Acceleration").AddKey(Key.W).AddKey(Key.S, -1f).AddControl(UiSample.PedalControl);
+        map.AddAction("Acceleration").AddKey(Key.W).AddKey(Key.S, -1f).AddControl(PedalControl);
         return asset;
     }
 
@@ -108,8 +121,8 @@ public sealed class InputActionTests
     {
         using var rt = RuntimeSetup.Create();
         var dev = InputSystem.Of(rt).Virtual!;
-        UiSample.Register(rt);
-        rt.Invoke(() => rt.Scenes.LoadNow(UiSample.Name));
+        rt.Scenes.Register("Pedal", PedalScreen);
+        rt.Invoke(() => rt.Scenes.LoadNow("Pedal"));
         var asset = NewControls();
         var values = new List<float>();
         rt.Invoke(() =>
@@ -121,7 +134,6 @@ public sealed class InputActionTests
         });
         rt.Step(0.02f);
 
-        // The sample's pedal lies at left 760, top 600, 200 × 80 on a 1920 × 1080 screen.
         dev.MovePointer(860, 1080 - 640);
         dev.Press(MouseButton.Left);
         rt.Step(0.02f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Runtime.Tests.UI;
+using TestSupport;
 
 namespace Runtime.Tests.Rendering;
 

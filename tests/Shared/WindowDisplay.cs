@@ -1,6 +1,4 @@
-using TestSupport;
-
-namespace Runtime.Tests.UI;
+namespace TestSupport;
 
 /// <summary>The display the in-process window tests draw on.</summary>
 public sealed class WindowDisplay : IDisposable

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Runtime;
+using TestSupport;
 
-namespace Runtime.Tests.UI;
+namespace Game.Tests.UI;
 
 [Collection("Window")]
 public sealed class UiScreenshotTests(WindowDisplay display)

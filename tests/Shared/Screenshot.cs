@@ -1,6 +1,7 @@
 using Raylib_cs;
+using Runtime;
 
-namespace Runtime.Tests.UI;
+namespace TestSupport;
 
 /// <summary>A saved picture of the window, read back as pixels; points are given with y up from the bottom, like the UI's.</summary>
 internal sealed class Screenshot

@@ -1,0 +1,261 @@
+using System.Numerics;
+using Runtime;
+
+namespace Game.UI;
+
+/// <summary>The icons the look draws; white shapes tinted by their image's colour (the coin keeps its own gold).</summary>
+public enum Icon { Back, Coin, Lock, Check, ChevronRight, Close, Play, Star }
+
+/// <summary>
+/// The look's pictures, drawn once per runtime into small textures with smooth edges: rounded rectangles (filled,
+/// outlined and as soft shadows) that draw sliced at any size, a sheen, racing stripes and the icons.
+/// </summary>
+public sealed class LookSprites
+{
+    private readonly Dictionary<int, Sprite> _rounded = new(), _rings = new(), _shadows = new();
+    private readonly Dictionary<Icon, Sprite> _icons = new();
+    private Sprite? _stripes, _circle;
+
+    /// <summary>The runtime's sprites, made on first use.</summary>
+    public static LookSprites Of(GameRuntime runtime)
+    {
+        var s = runtime.Services.Get<LookSprites>();
+        if (s is null)
+        {
+            s = new LookSprites();
+            runtime.Services.Set(s);
+        }
+        return s;
+    }
+
+    public static LookSprites Current => Of(GameRuntime.Current);
+
+    /// <summary>A white rounded rectangle with corners of the radius (in canvas units at the reference screen), drawn sliced.</summary>
+    public Sprite Rounded(int radius) => Cached(_rounded, radius, r => Box("Rounded" + r, r, (d, _) => Coverage(d)));
+
+    /// <summary>The outline of that rectangle, <paramref name="radius"/> / 8 + 2 units thick.</summary>
+    public Sprite Ring(int radius) => Cached(_rings, radius, r =>
+    {
+        float t = MathF.Max(3f, r / 8f + 2f);
+        return Box("Ring" + r, r, (d, _) => Coverage(MathF.Abs(d + t / 2f) - t / 2f));
+    });
+
+    /// <summary>A soft dark halo around that rectangle, for a card lifted off the page.</summary>
+    public Sprite Shadow(int radius) => Cached(_shadows, radius, r =>
+    {
+        const int blur = 24;
+        int size = 2 * (r + blur) + 4;
+        var tex = Texture.Generate("Shadow" + r, size, size, (x, y) =>
+        {
+            float d = BoxDistance(x + 0.5f, y + 0.5f, size, size, r + blur, blur);
+            float a = MathUtil.Clamp01(1f - (d + blur * 0.35f) / blur);
+            return new Colour(0f, 0f, 0f, a * a * 0.55f);
+        });
+        float b = r + blur + 2;
+        return new Sprite("Shadow" + r, tex, border: new RectOffset(b, b, b, b));
+    });
+
+    /// <summary>A solid white circle (badges, toggle knobs).</summary>
+    public Sprite Circle => _circle ??= Round("Circle", 64, (x, y) => Coverage(Vector2.Distance(new Vector2(x, y), new Vector2(32f)) - 30f));
+
+    /// <summary>Diagonal stripes fading out to the left: the racing mark in a corner of the screens.</summary>
+    public Sprite Stripes => _stripes ??= new Sprite("Stripes", Texture.Generate("Stripes", 256, 128, (x, y) =>
+    {
+        float band = ((x + y * 0.9f) % 48f) / 48f;
+        float stripe = band < 0.42f ? 1f : 0f;
+        float fade = MathUtil.Clamp01(x / 256f) * MathUtil.Clamp01(1.2f - y / 128f);
+        return new Colour(1f, 1f, 1f, stripe * fade);
+    }));
+
+    public Sprite IconSprite(Icon icon) => Cached(_icons, icon, MakeIcon);
+
+    /// <summary>A check box, 80 pixels square: an empty sunken box, or the accent box with a white check.</summary>
+    public Sprite CheckBox(bool on) => on ? _checkOn ??= MakeCheckBox(true) : _checkOff ??= MakeCheckBox(false);
+
+    /// <summary>A switch, 112 × 60 pixels: a dark track with the knob at the left, or the accent track with it at the right.</summary>
+    public Sprite Switch(bool on) => on ? _switchOn ??= MakeSwitch(true) : _switchOff ??= MakeSwitch(false);
+
+    private Sprite? _checkOn, _checkOff, _switchOn, _switchOff;
+
+    private static Sprite MakeCheckBox(bool on)
+    {
+        const int size = 80;
+        var name = on ? "CheckOn" : "CheckOff";
+        var tex = Texture.Generate(name, size, size, (x, y) =>
+        {
+            var p = new Vector2(x + 0.5f, y + 0.5f);
+            float box = BoxDistance(p.X, p.Y, size, size, 16f, 2f);
+            float cover = Coverage(box);
+            if (cover <= 0f) return Colour.Clear;
+            if (!on)
+            {
+                // A sunken box with a light rim.
+                float rim = Coverage(MathF.Abs(box + 2f) - 2f);
+                return Colour.Lerp(Palette.Sunken, Palette.Stroke, rim) with { A = cover };
+            }
+            var fill = Colour.Lerp(Palette.AccentLight, Palette.Accent, y / (float)size);
+            float tick = Coverage(MathF.Min(Stroke(p, new(20, 41), new(34, 55), 9), Stroke(p, new(34, 55), new(60, 26), 9)));
+            return Colour.Lerp(fill, Colour.White, tick) with { A = cover };
+        });
+        return new Sprite(name, tex);
+    }
+
+    private static Sprite MakeSwitch(bool on)
+    {
+        const int w = 112, h = 60;
+        var name = on ? "SwitchOn" : "SwitchOff";
+        var tex = Texture.Generate(name, w, h, (x, y) =>
+        {
+            var p = new Vector2(x + 0.5f, y + 0.5f);
+            float track = Coverage(BoxDistance(p.X, p.Y, w, h, 28f, 2f));
+            var knobCentre = new Vector2(on ? w - 30f : 30f, h / 2f);
+            float knob = Coverage(Vector2.Distance(p, knobCentre) - 22f);
+            var trackColour = on ? Colour.Lerp(Palette.AccentLight, Palette.Accent, y / (float)h) : Palette.Sunken;
+            var c = Colour.Lerp(trackColour with { A = track }, Colour.White, knob);
+            return c with { A = MathF.Max(track, knob) };
+        });
+        return new Sprite(name, tex);
+    }
+
+    private static Sprite Cached<TKey>(Dictionary<TKey, Sprite> cache, TKey key, Func<TKey, Sprite> make) where TKey : notnull
+    {
+        if (!cache.TryGetValue(key, out var s)) cache[key] = s = make(key);
+        return s;
+    }
+
+    /// <summary>Coverage of a pixel whose centre lies <paramref name="d"/> pixels outside a shape (negative inside).</summary>
+    private static float Coverage(float d) => MathUtil.Clamp01(0.5f - d);
+
+    /// <summary>Signed distance from a point to a rounded box filling a w × h picture less an inset.</summary>
+    private static float BoxDistance(float x, float y, float w, float h, float radius, float inset)
+    {
+        var half = new Vector2(w / 2f - inset, h / 2f - inset);
+        var p = Vector2.Abs(new Vector2(x - w / 2f, y - h / 2f)) - half + new Vector2(radius);
+        return Vector2.Max(p, Vector2.Zero).Length() + MathF.Min(MathF.Max(p.X, p.Y), 0f) - radius;
+    }
+
+    /// <summary>A rounded box with room for its corners only (it draws sliced), from the coverage of its distance field.</summary>
+    private static Sprite Box(string name, int radius, Func<float, Vector2, float> coverage)
+    {
+        int size = 2 * radius + 4;
+        var tex = Texture.Generate(name, size, size, (x, y) =>
+        {
+            float d = BoxDistance(x + 0.5f, y + 0.5f, size, size, radius, 1f);
+            return new Colour(1f, 1f, 1f, coverage(d, new Vector2(x, y)));
+        });
+        float b = radius + 2;
+        return new Sprite(name, tex, border: new RectOffset(b, b, b, b));
+    }
+
+    private static Sprite Round(string name, int size, Func<float, float, float> coverage) =>
+        new(name, Texture.Generate(name, size, size, (x, y) => new Colour(1f, 1f, 1f, coverage(x + 0.5f, y + 0.5f))));
+
+    private const int IconSize = 96;
+
+    /// <summary>Distance from a point to a segment, less half the stroke: a stroke drawn with round ends.</summary>
+    private static float Stroke(Vector2 p, Vector2 a, Vector2 b, float width)
+    {
+        var ab = b - a;
+        float t = MathUtil.Clamp01(Vector2.Dot(p - a, ab) / ab.LengthSquared());
+        return Vector2.Distance(p, a + ab * t) - width / 2f;
+    }
+
+    private static Sprite MakeIcon(Icon icon)
+    {
+        if (icon == Icon.Coin) return Coin();
+        Func<Vector2, float> shape = icon switch
+        {
+            Icon.Back => p => MathF.Min(Stroke(p, new(74, 48), new(24, 48), 11),
+                MathF.Min(Stroke(p, new(24, 48), new(46, 26), 11), Stroke(p, new(24, 48), new(46, 70), 11))),
+            Icon.Check => p => MathF.Min(Stroke(p, new(22, 50), new(40, 68), 12), Stroke(p, new(40, 68), new(74, 30), 12)),
+            Icon.ChevronRight => p => MathF.Min(Stroke(p, new(38, 24), new(62, 48), 11), Stroke(p, new(62, 48), new(38, 72), 11)),
+            Icon.Close => p => MathF.Min(Stroke(p, new(28, 28), new(68, 68), 11), Stroke(p, new(68, 28), new(28, 68), 11)),
+            Icon.Lock => Lock,
+            Icon.Play => p => Triangle(p, new(32, 22), new(76, 48), new(32, 74)) - 2f,
+            Icon.Star => Star,
+            _ => _ => 1f,
+        };
+        var tex = Texture.Generate(icon.ToString(), IconSize, IconSize, (x, y) =>
+            new Colour(1f, 1f, 1f, Coverage(shape(new Vector2(x + 0.5f, y + 0.5f)))));
+        return new Sprite(icon.ToString(), tex);
+    }
+
+    private static float Lock(Vector2 p)
+    {
+        float body = BoxDistance(p.X - 20f, p.Y - 42f, 56f, 44f, 8f, 0f);
+        // The shackle: the upper half of a ring, with legs down into the body.
+        var c = new Vector2(48f, 42f);
+        float ring = MathF.Abs(Vector2.Distance(p, c) - 16f) - 4.5f;
+        if (p.Y > c.Y) ring = MathF.Min(MathF.Abs(p.X - 32f), MathF.Abs(p.X - 64f)) - 4.5f;
+        if (p.Y > 50f) ring = 1e3f;
+        float keyhole = Vector2.Distance(p, new Vector2(48f, 60f)) - 5.5f;
+        return MathF.Max(MathF.Min(body, ring), -keyhole);
+    }
+
+    private static readonly Vector2[] StarPoints = MakeStar();
+
+    private static Vector2[] MakeStar()
+    {
+        var pts = new Vector2[10];
+        for (int k = 0; k < 10; k++)
+        {
+            float a = k * MathF.PI / 5f;
+            float r = k % 2 == 0 ? 42f : 18f;
+            pts[k] = new Vector2(48f + r * MathF.Sin(a), 52f - r * MathF.Cos(a));
+        }
+        return pts;
+    }
+
+    private static float Star(Vector2 p) => Polygon(p, StarPoints);
+
+    /// <summary>Signed distance to a closed polygon (negative inside), by its nearest edge and the crossing count.</summary>
+    private static float Polygon(Vector2 p, Vector2[] v)
+    {
+        float d = float.MaxValue;
+        bool inside = false;
+        for (int i = 0, j = v.Length - 1; i < v.Length; j = i++)
+        {
+            var e = v[j] - v[i];
+            var w = p - v[i];
+            var b = w - e * MathUtil.Clamp01(Vector2.Dot(w, e) / e.LengthSquared());
+            d = MathF.Min(d, b.LengthSquared());
+            if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X) inside = !inside;
+        }
+        return (inside ? -1f : 1f) * MathF.Sqrt(d);
+    }
+
+    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float Edge(Vector2 p, Vector2 a, Vector2 b)
+        {
+            var e = b - a;
+            var n = Vector2.Normalize(new Vector2(e.Y, -e.X));
+            return Vector2.Dot(p - a, n);
+        }
+        return MathF.Max(Edge(p, a, b), MathF.Max(Edge(p, b, c), Edge(p, c, a)));
+    }
+
+    /// <summary>A gold coin: a lighter top, a darker rim and an inner ring.</summary>
+    private static Sprite Coin()
+    {
+        var c = new Vector2(IconSize / 2f);
+        var light = new Colour(1f, 0.86f, 0.35f);
+        var gold = new Colour(0.98f, 0.70f, 0.12f);
+        var rim = new Colour(0.78f, 0.47f, 0.04f);
+        var tex = Texture.Generate("Coin", IconSize, IconSize, (x, y) =>
+        {
+            var p = new Vector2(x + 0.5f, y + 0.5f);
+            float d = Vector2.Distance(p, c);
+            float outer = Coverage(d - 44f);
+            if (outer <= 0f) return Colour.Clear;
+            var face = Colour.Lerp(light, gold, MathUtil.Clamp01(y / (float)IconSize));
+            if (d > 37f) face = rim;
+            else if (MathF.Abs(d - 28f) < 3f) face = Colour.Lerp(face, rim, 0.8f);
+            // A glint at the upper left.
+            float glint = MathUtil.Clamp01(1f - Vector2.Distance(p, new Vector2(34f, 30f)) / 12f);
+            face = Colour.Lerp(face, Colour.White, glint * 0.7f);
+            return face with { A = outer };
+        });
+        return new Sprite("Coin", tex);
+    }
+}

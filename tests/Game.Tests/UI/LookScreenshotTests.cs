@@ -1,0 +1,38 @@
+using Game.UI;
+using Runtime;
+using TestSupport;
+
+namespace Game.Tests.UI;
+
+[Collection("Window")]
+public sealed class LookScreenshotTests(WindowDisplay display)
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_look_sample_holds_its_header_to_the_window_corners_at_each_size(int width, int height)
+    {
+        Assert.True(display.Problem is null, display.Problem);
+        using var rt = WindowShots.Scene(LookSample.Register, LookSample.Name, width, height);
+        UiRect back = default, chip = default, title = default;
+        rt.Invoke(() =>
+        {
+            var v = SceneObject.FindFirstOfType<LookSampleScreen>()!.View!;
+            back = v.Header.Back!.Rect.ScreenRect;
+            chip = v.Header.Balance!.Rect.ScreenRect;
+            title = v.Header.Title.RectTransform.ScreenRect;
+        });
+        var shot = WindowShots.Shoot(rt, width, height, "look-sample");
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        float scale = height / 1080f;
+        // The back control hangs from the top-left corner and the balance from the top-right, one margin in.
+        Assert.Equal(48 * scale, back.X, 1);
+        Assert.Equal(width - 48 * scale, chip.XMax, 1);
+        Assert.InRange(height - back.YMax, 0, 40 * scale);
+        Assert.True(chip.X > title.X, "the balance sits right of the title");
+        // Drawn: the back arrow is light on its dark face, the coin gold, the title white.
+        Assert.NotEmpty(shot.Where((int)back.X, (int)back.Y, (int)back.XMax, (int)back.YMax, c => Screenshot.Brightness(c) > 0.85f));
+        Assert.NotEmpty(shot.Where((int)chip.X, (int)chip.Y, (int)chip.XMax, (int)chip.YMax, c => c.R > 200 && c.G > 120 && c.B < 90));
+        Assert.True(shot.Where((int)title.X, (int)title.Y, (int)title.XMax, (int)title.YMax, c => Screenshot.Brightness(c) > 0.85f).Count > 100);
+    }
+}
