@@ -11,7 +11,8 @@ public static class GameContent
         // which only --scene opens, after the game's own scenes.
         rt.Scenes.Register(AuthenticationScene.Name, AuthenticationScene.Build);
         rt.Scenes.Register(MainMenuPlaceholder.Name, MainMenuPlaceholder.Build);
-        rt.Scenes.Register(MatchmakingScene.Name, MatchmakingScene.Build);
+        MatchmakingScene.Register(rt);
+        CarShowScene.Register(rt);
         rt.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
         UiSample.Register(rt);
         VehicleContent.Register(rt);

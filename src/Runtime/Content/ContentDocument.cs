@@ -126,6 +126,9 @@ internal sealed class SpriteData
     public string Name { get; set; } = string.Empty;
     public int Texture { get; set; }
     public float[] Rect { get; set; } = [0, 0, 0, 0];
+
+    /// <summary>Left, right, top, bottom: the corners that keep their size when the sprite is drawn sliced.</summary>
+    public float[] Border { get; set; } = [0, 0, 0, 0];
 }
 
 internal sealed class ClipData

@@ -478,8 +478,10 @@ internal sealed class PreparedContent
 
     private Sprite DecodeSprite(SpriteData s, int i)
     {
-        if (s.Texture < 0 || s.Texture >= _textures.Length || s.Rect is not { Length: 4 }) throw Damaged($"sprite {i} names no texture it holds");
-        return new Sprite(s.Name, _textures[s.Texture], new UiRect(s.Rect[0], s.Rect[1], s.Rect[2], s.Rect[3]));
+        if (s.Texture < 0 || s.Texture >= _textures.Length || s.Rect is not { Length: 4 } || s.Border is not { Length: 4 })
+            throw Damaged($"sprite {i} names no texture it holds");
+        return new Sprite(s.Name, _textures[s.Texture], new UiRect(s.Rect[0], s.Rect[1], s.Rect[2], s.Rect[3]),
+            new RectOffset(s.Border[0], s.Border[1], s.Border[2], s.Border[3]));
     }
 
     private AudioClip DecodeClip(ClipData c, int i)

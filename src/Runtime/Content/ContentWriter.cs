@@ -302,7 +302,11 @@ internal sealed class ContentWriter(GameRuntime runtime, string name)
     {
         int texture = AddTexture(sprite.Texture);
         var r = sprite.PixelRect;
-        Document.Sprites.Add(new SpriteData { Name = sprite.Name, Texture = texture, Rect = [r.X, r.Y, r.Width, r.Height] });
+        var b = sprite.Border;
+        Document.Sprites.Add(new SpriteData
+        {
+            Name = sprite.Name, Texture = texture, Rect = [r.X, r.Y, r.Width, r.Height], Border = [b.Left, b.Right, b.Top, b.Bottom],
+        });
         return Document.Sprites.Count - 1;
     });
 
