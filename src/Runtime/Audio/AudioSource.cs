@@ -10,6 +10,8 @@ public sealed class AudioSource : Component
 {
     internal AudioVoice? Main;
     internal readonly List<AudioVoice> OneShots = new();
+    // Voices that ended, kept for the next play: an engine restarted at every gear change allocates nothing.
+    private readonly Stack<AudioVoice> _spare = new();
     private float _volume = 1f;
 
     public AudioClip? Clip { get; set; }
@@ -45,6 +47,19 @@ public sealed class AudioSource : Component
     /// <summary>A temporary source made by <see cref="PlayClipAtPoint"/>: its object goes when the sound ends.</summary>
     internal bool RemoveObjectWhenDone;
 
+    private AudioVoice Voice(AudioClip clip, float volumeScale, bool oneShot)
+    {
+        if (!_spare.TryPop(out var v)) return new AudioVoice(this, clip, volumeScale, oneShot);
+        v.Reset(clip, volumeScale, oneShot);
+        return v;
+    }
+
+    /// <summary>A voice that stopped and that nothing refers to any more.</summary>
+    internal void Retire(AudioVoice v)
+    {
+        if (v.Source == this) _spare.Push(v);
+    }
+
     /// <summary>Plays the clip from the start (a clip still playing is cut off).</summary>
     public void Play()
     {
@@ -55,8 +70,12 @@ public sealed class AudioSource : Component
             return;
         }
         var system = AudioSystem.Of(Object.Runtime);
-        if (Main is not null) system.StopVoice(Main);
-        Main = new AudioVoice(this, Clip, 1f, oneShot: false);
+        if (Main is not null)
+        {
+            system.StopVoice(Main);
+            Retire(Main);
+        }
+        Main = Voice(Clip, 1f, oneShot: false);
         system.StartVoice(Main);
     }
 
@@ -64,9 +83,17 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         var system = Object.Runtime.GetSystem<AudioSystem>();
-        if (Main is not null) system?.StopVoice(Main);
+        if (Main is not null)
+        {
+            system?.StopVoice(Main);
+            Retire(Main);
+        }
         Main = null;
-        foreach (var v in OneShots) system?.StopVoice(v);
+        foreach (var v in OneShots)
+        {
+            system?.StopVoice(v);
+            Retire(v);
+        }
         OneShots.Clear();
     }
 
@@ -75,7 +102,7 @@ public sealed class AudioSource : Component
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (!CanPlay("play a one-shot")) return;
-        var v = new AudioVoice(this, clip, Math.Max(0f, volumeScale), oneShot: true);
+        var v = Voice(clip, Math.Max(0f, volumeScale), oneShot: true);
         OneShots.Add(v);
         AudioSystem.Of(Object.Runtime).StartVoice(v);
     }
@@ -124,11 +151,20 @@ public sealed class AudioSource : Component
 internal sealed class AudioVoice(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
 {
     public AudioSource Source { get; } = source;
-    public AudioClip Clip { get; } = clip;
-    public float VolumeScale { get; } = volumeScale;
-    public bool OneShot { get; } = oneShot;
+    public AudioClip Clip { get; private set; } = clip;
+    public float VolumeScale { get; private set; } = volumeScale;
+    public bool OneShot { get; private set; } = oneShot;
     public float Time;
     public object? Handle;
+
+    public void Reset(AudioClip clip, float volumeScale, bool oneShot)
+    {
+        Clip = clip;
+        VolumeScale = volumeScale;
+        OneShot = oneShot;
+        Time = 0f;
+        Handle = null;
+    }
 }
 
 /// <summary>Where voices are heard: an audio device, or nothing at all.</summary>
@@ -222,6 +258,7 @@ public sealed class AudioSystem : IRuntimeSystem, IDisposable
                     {
                         StopVoice(m);
                         s.Main = null;
+                        s.Retire(m);
                     }
                 }
             }
@@ -235,6 +272,7 @@ public sealed class AudioSystem : IRuntimeSystem, IDisposable
             {
                 StopVoice(v);
                 s.OneShots.Remove(v);
+                s.Retire(v);
             }
             if (s.Main is null && s.OneShots.Count == 0)
             {

@@ -30,9 +30,14 @@ public sealed class VirtualCamera : Component
     {
         var rig = CameraRigSystem.Of(Object.Runtime);
         EnabledOrder = ++rig.EnableCounter;
+        rig.Cameras.Add(this);
     }
 
-    protected internal override void OnDisabled() => IsLive = false;
+    protected internal override void OnDisabled()
+    {
+        IsLive = false;
+        CameraRigSystem.Of(Object.Runtime).Cameras.Remove(this);
+    }
 
     /// <summary>Moves this camera's own transform to the pose its targets ask for.</summary>
     internal void UpdatePose()
@@ -57,7 +62,9 @@ public sealed class CameraRigOutput : Component
 {
     public VirtualCamera? LiveCamera { get; internal set; }
 
-    protected internal override void OnEnabled() => CameraRigSystem.Of(Object.Runtime);
+    protected internal override void OnEnabled() => CameraRigSystem.Of(Object.Runtime).Outputs.Add(this);
+
+    protected internal override void OnDisabled() => CameraRigSystem.Of(Object.Runtime).Outputs.Remove(this);
 }
 
 /// <summary>Poses virtual cameras and the real cameras that follow them, after every component's after-frame hook.</summary>
@@ -71,30 +78,25 @@ public sealed class CameraRigSystem : IRuntimeSystem
 
     void IRuntimeSystem.AfterFrame(GameRuntime rt) => Update(rt);
 
+    // Kept by the components' enable and disable hooks: the rig walks only what is switched on.
+    internal readonly List<VirtualCamera> Cameras = new();
+    internal readonly List<CameraRigOutput> Outputs = new();
+
     /// <summary>Picks the live camera and poses the brains now.</summary>
     public void Update(GameRuntime rt)
     {
         VirtualCamera? live = null;
-        var objects = rt.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        for (int i = 0; i < Cameras.Count; i++)
         {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.ComponentList)
-            {
-                if (c is not VirtualCamera { IsActiveAndEnabled: true } v) continue;
-                v.UpdatePose();
-                v.IsLive = false;
-                if (live is null || v.Priority > live.Priority || (v.Priority == live.Priority && v.EnabledOrder > live.EnabledOrder)) live = v;
-            }
+            var v = Cameras[i];
+            v.UpdatePose();
+            v.IsLive = false;
+            if (live is null || v.Priority > live.Priority || (v.Priority == live.Priority && v.EnabledOrder > live.EnabledOrder)) live = v;
         }
         if (live is not null) live.IsLive = true;
-        for (int i = 0; i < objects.Count; i++)
+        for (int i = 0; i < Outputs.Count; i++)
         {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy) continue;
-            var brain = o.GetComponent<CameraRigOutput>();
-            if (brain is null || !brain.IsActiveAndEnabled) continue;
+            var brain = Outputs[i];
             brain.LiveCamera = live;
             if (live is null) continue;
             brain.Transform.SetPositionAndRotation(live.Transform.Position, live.Transform.Rotation);

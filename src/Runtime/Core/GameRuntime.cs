@@ -47,6 +47,8 @@ public sealed class GameRuntime : IDisposable
 
     private readonly List<IRuntimeSystem> _systems = new();
     private readonly Dictionary<Type, IRuntimeSystem> _systemsByType = new();
+    // Each hook calls only the systems that implement it: most systems use one or two of the five.
+    private readonly List<IRuntimeSystem> _onBeforeFrame = new(), _onPhysicsStep = new(), _onAfterPhysicsStep = new(), _onAfterFrame = new(), _onDestroyed = new();
     private readonly ComponentList _frame = new(HookMask.Frame), _physics = new(HookMask.Physics), _afterFrame = new(HookMask.AfterFrame);
     private readonly List<Component> _pendingStart = new();
     // Requests land in the pending lists; the end of the frame swaps each with its working list, so the hooks that
@@ -89,6 +91,7 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The per-run services the program registered (cloud client, platform stand-ins, identity).</summary>
     public ServiceRegistry Services { get; }
     internal ObjectRegistry Registry { get; }
+    internal SceneViews Views { get; } = new();
     internal RoutineScheduler Routines { get; }
 
     public long FrameCount => Clock.FrameCount;
@@ -135,6 +138,22 @@ public sealed class GameRuntime : IDisposable
         if (!_systemsByType.TryAdd(system.GetType(), system))
             throw new InvalidOperationException($"This runtime already has a {system.GetType().Name}.");
         _systems.Add(system);
+        var map = system.GetType().GetInterfaceMap(typeof(IRuntimeSystem));
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+        {
+            // A hook the system leaves to the interface's empty default is never called.
+            if (map.TargetMethods[i].DeclaringType == typeof(IRuntimeSystem)) continue;
+            var hooks = map.InterfaceMethods[i].Name switch
+            {
+                nameof(IRuntimeSystem.BeforeFrame) => _onBeforeFrame,
+                nameof(IRuntimeSystem.PhysicsStep) => _onPhysicsStep,
+                nameof(IRuntimeSystem.AfterPhysicsStep) => _onAfterPhysicsStep,
+                nameof(IRuntimeSystem.AfterFrame) => _onAfterFrame,
+                nameof(IRuntimeSystem.OnObjectDestroyed) => _onDestroyed,
+                _ => null,
+            };
+            hooks?.Add(system);
+        }
     }
 
     /// <summary>The installed system of that type (or, for an interface, the first that implements it), or null.</summary>
@@ -156,19 +175,11 @@ public sealed class GameRuntime : IDisposable
 
     public IReadOnlyList<IRuntimeSystem> Systems => _systems;
 
-    /// <summary>The most recently created active main camera.</summary>
-    public Camera? GetMainCamera()
-    {
-        var all = Registry.All;
-        for (int i = all.Count - 1; i >= 0; i--)
-        {
-            var o = all[i];
-            if (!o.ActiveInHierarchy) continue;
-            var cam = o.GetComponent<Camera>();
-            if (cam is not null && cam.IsMain && cam.Enabled) return cam;
-        }
-        return null;
-    }
+    /// <summary>The main camera of the most recently created object among the cameras switched on.</summary>
+    public Camera? GetMainCamera() => Views.MainCamera();
+
+    /// <summary>The sun: the light of the most recently created object among the lights switched on.</summary>
+    public DirectionalLight? GetLight() => Views.Light();
 
     /// <summary>Runs an action as main-thread game code (current runtime and synchronisation context set).</summary>
     public void Invoke(Action action)
@@ -233,8 +244,8 @@ public sealed class GameRuntime : IDisposable
     private void StepFrame(float realDelta)
     {
         int steps = Clock.BeginFrame(realDelta);
-        // Systems by index: one may be added by game code that a system's hook runs (the first sound, the first tween).
-        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static (s, rt) => s.BeforeFrame(rt));
+        // By index: a hook may install another system.
+        for (int i = 0; i < _onBeforeFrame.Count; i++) Guard(_onBeforeFrame[i], static (s, rt) => s.BeforeFrame(rt));
         RunStarts();
 
         Clock.InPhysicsStep = true;
@@ -245,8 +256,8 @@ public sealed class GameRuntime : IDisposable
                 Clock.AdvanceFixed();
                 _physics.ForEach(static c => c.OnPhysicsStep(), Log);
                 float dt = Clock.FixedDeltaTime;
-                for (int k = 0; k < _systems.Count; k++) GuardStep(_systems[k], dt);
-                for (int k = 0; k < _systems.Count; k++) Guard(_systems[k], static (s, rt) => s.AfterPhysicsStep(rt));
+                for (int k = 0; k < _onPhysicsStep.Count; k++) GuardStep(_onPhysicsStep[k], dt);
+                for (int k = 0; k < _onAfterPhysicsStep.Count; k++) Guard(_onAfterPhysicsStep[k], static (s, rt) => s.AfterPhysicsStep(rt));
             }
         }
         finally
@@ -259,7 +270,7 @@ public sealed class GameRuntime : IDisposable
         _frame.ForEach(static c => c.OnFrame(), Log);
         Routines.Resume();
         _afterFrame.ForEach(static c => c.OnAfterFrame(), Log);
-        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static (s, rt) => s.AfterFrame(rt));
+        for (int i = 0; i < _onAfterFrame.Count; i++) Guard(_onAfterFrame[i], static (s, rt) => s.AfterFrame(rt));
         EndOfFrame();
     }
 
@@ -591,9 +602,9 @@ public sealed class GameRuntime : IDisposable
         }
         // Children that a destroy hook put under it go with it.
         DestroyChildren(o);
-        for (int i = 0; i < _systems.Count; i++)
+        for (int i = 0; i < _onDestroyed.Count; i++)
         {
-            try { _systems[i].OnObjectDestroyed(o); }
+            try { _onDestroyed[i].OnObjectDestroyed(o); }
             catch (Exception e) { Log.Exception(e); }
         }
         o.MarkDestroyed();

@@ -39,7 +39,7 @@ public sealed class MeshRenderer : Component
     }
 }
 
-/// <summary>The eye the 3D view is drawn from. The most recently enabled camera marked main is used.</summary>
+/// <summary>The eye the 3D view is drawn from: of the cameras marked main and switched on, the one on the most recently created object.</summary>
 public sealed class Camera : Component
 {
     public float FieldOfView { get; set; } = 60f;
@@ -50,6 +50,10 @@ public sealed class Camera : Component
 
     /// <summary>The active camera that draws the view, or null.</summary>
     public static Camera? Main => GameRuntime.Current.GetMainCamera();
+
+    protected internal override void OnEnabled() => Object.Runtime.Views.Add(this);
+
+    protected internal override void OnDisabled() => Object.Runtime.Views.Remove(this);
 }
 
 /// <summary>The sun: one directional light for the scene, plus an ambient term and fog.</summary>
@@ -63,4 +67,8 @@ public sealed class DirectionalLight : Component
 
     /// <summary>The direction the light travels, in world space.</summary>
     public Vector3 Direction => Transform.Forward;
+
+    protected internal override void OnEnabled() => Object.Runtime.Views.Add(this);
+
+    protected internal override void OnDisabled() => Object.Runtime.Views.Remove(this);
 }

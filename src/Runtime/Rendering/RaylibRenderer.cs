@@ -248,7 +248,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
 
-        var light = FindLight(rt);
+        var light = rt.GetLight();
         var worldDir = Vector3.Normalize(light?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f)));
         var dir = Flip(worldDir);
         var lc = (light?.Colour ?? Colour.White).ToVector4() * (light?.Intensity ?? 1f);
@@ -545,19 +545,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-    }
-
-    private static DirectionalLight? FindLight(GameRuntime rt)
-    {
-        var objects = rt.Objects;
-        for (int i = objects.Count - 1; i >= 0; i--)
-        {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy) continue;
-            var l = o.GetComponent<DirectionalLight>();
-            if (l is not null && l.Enabled) return l;
-        }
-        return null;
     }
 
     private Texture2D _white;

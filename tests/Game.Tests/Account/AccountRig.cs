@@ -30,6 +30,8 @@ public sealed class AccountServer : IAsyncLifetime
         {
             DatabasePath = Path.Combine(Directory, "cloud.db"),
             EnableFaultInjection = true,
+            // every test's player signs in to this one server from loopback
+            SignInsPerAddressPerMinute = 100_000,
         });
     }
 

@@ -51,4 +51,33 @@ public class RuntimeSetupTests
         Assert.True(PhysicsSystem.Of(busy).HasWorld);
         Assert.True(SceneObject.Find("Ball")!.Transform.Position.Y < 0f, "the ball did not fall");
     }
+
+    private sealed class Early(List<string> journal) : IRuntimeSystem
+    {
+        public void BeforeFrame(GameRuntime runtime) => journal.Add("early before");
+
+        public void AfterFrame(GameRuntime runtime) => journal.Add("early after");
+    }
+
+    private sealed class Stepper(List<string> journal) : IRuntimeSystem
+    {
+        void IRuntimeSystem.PhysicsStep(GameRuntime runtime, float fixedDelta) => journal.Add("step");
+    }
+
+    private sealed class Late(List<string> journal) : IRuntimeSystem
+    {
+        void IRuntimeSystem.AfterFrame(GameRuntime runtime) => journal.Add("late after");
+    }
+
+    [Fact]
+    public void Systems_run_the_hooks_they_implement_in_the_order_they_were_added()
+    {
+        using var rt = RuntimeSetup.Create();
+        var journal = new List<string>();
+        rt.AddSystem(new Early(journal));
+        rt.AddSystem(new Stepper(journal));
+        rt.AddSystem(new Late(journal));
+        rt.Step(0.045f);   // two physics steps
+        Assert.Equal(["early before", "step", "step", "early after", "late after"], journal);
+    }
 }
