@@ -49,7 +49,6 @@ public class TestTrackRenderBench
         _runtime.Invoke(() => _runtime.Scenes.LoadNow(TestTrackScene.Name));
         RenderQuality.Of(_runtime).Level = (int)Quality;
         WindowHost.OpenWindow(new WindowOptions());
-        UiSystem.Of(_runtime);
         _renderer = new RaylibRenderer();
         // Meshes and textures uploaded, the shadow map made, the bike settled on its wheels.
         for (int i = 0; i < 30; i++) Frame();

@@ -5,14 +5,27 @@ namespace Game;
 /// <summary>Everything the game ships: its scenes in build order and its packaged resources.</summary>
 public static class GameContent
 {
+    /// <summary>The game's scenes in build order: a scene's place in this list is its build index.</summary>
+    public static readonly string[] BuildList =
+    [
+        AuthenticationScene.Name, MainMenuPlaceholder.Name, "QuickJoin", RaceScene.Name, "Lobby", "Operators", "Vehicles", "VehicleRoom", "Tuning",
+        "Store", "Clans", "Settings", MatchmakingScene.Name, AfterMatchScene.Name, "Congrats", CarShowScene.Name, ArenaScene.Name, "Freeride",
+    ];
+
     public static void Register(GameRuntime rt)
     {
-        // The build list in the game's order: the sign-in first, the main menu at index 1; the samples and test tracks,
-        // which only --scene opens, after the game's own scenes.
-        rt.Scenes.Register(AuthenticationScene.Name, AuthenticationScene.Build);
-        rt.Scenes.Register(MainMenuPlaceholder.Name, MainMenuPlaceholder.Build);
-        MatchmakingScene.Register(rt);
-        CarShowScene.Register(rt);
+        var builders = new Dictionary<string, Action>
+        {
+            [AuthenticationScene.Name] = AuthenticationScene.Build,
+            [MainMenuPlaceholder.Name] = MainMenuPlaceholder.Build,
+            [MatchmakingScene.Name] = () => MatchmakingScene.Build(),
+            [CarShowScene.Name] = () => CarShowScene.Build(),
+        };
+        RaceContent.Add(builders);
+        // A scene of the list that is not built yet holds its place with a plain screen, so the indexes stay right.
+        foreach (var name in BuildList)
+            rt.Scenes.Register(name, builders.TryGetValue(name, out var build) ? build : () => PlaceholderScene.Build(name));
+        // The samples and test tracks, which only --scene opens, come after the game's own scenes.
         rt.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
         UiSample.Register(rt);
         VehicleContent.Register(rt);

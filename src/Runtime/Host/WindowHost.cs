@@ -83,7 +83,6 @@ public static class WindowHost
         var input = InputSystem.Of(rt);
         var headlessDevice = input.Device;
         input.Device = new WindowInputDevice();
-        UiSystem.Of(rt);
         AudioDevice.Open(rt);
         int appliedVSync = -1;
         var stats = options.FrameStats ? new FrameStatistics(options.FrameStatsInterval) : null;

@@ -140,6 +140,9 @@ public sealed class InputActionMap
     public InputActionAsset Asset { get; }
     public IReadOnlyList<InputAction> Actions => _actions;
 
+    /// <summary>Player-input components that hold the map switched on.</summary>
+    internal int Holders;
+
     /// <summary>True when every action of the map is on.</summary>
     public bool Enabled => _actions.Count > 0 && _actions.TrueForAll(static a => a.Enabled);
 
@@ -217,7 +220,11 @@ public sealed class InputActionAsset(string name)
     public override string ToString() => Name;
 }
 
-/// <summary>Gives an object its actions; switches its default map on while it is enabled.</summary>
+/// <summary>
+/// Gives an object its actions; switches its default map on while it is enabled. The map goes off again when the last
+/// player-input component holding it goes, so a vehicle replaced by a new copy does not take the new one's controls
+/// with it.
+/// </summary>
 public sealed class PlayerInput : Component
 {
     private InputActionMap? _enabledMap;
@@ -231,13 +238,23 @@ public sealed class PlayerInput : Component
     {
         if (Actions is null || DefaultActionMap is null) return;
         _enabledMap = Actions.FindActionMap(DefaultActionMap);
-        if (_enabledMap is null) Log.Warning($"The input actions '{Actions.Name}' have no map '{DefaultActionMap}'.");
-        _enabledMap?.Enable();
+        if (_enabledMap is null)
+        {
+            Log.Warning($"The input actions '{Actions.Name}' have no map '{DefaultActionMap}'.");
+            return;
+        }
+        _enabledMap.Holders++;
+        _enabledMap.Enable();
     }
 
     protected internal override void OnDisabled()
     {
-        _enabledMap?.Disable();
+        if (_enabledMap is null) return;
+        if (--_enabledMap.Holders <= 0)
+        {
+            _enabledMap.Holders = 0;
+            _enabledMap.Disable();
+        }
         _enabledMap = null;
     }
 }

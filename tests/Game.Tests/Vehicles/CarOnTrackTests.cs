@@ -158,7 +158,9 @@ public class CarOnTrackTests
     [Fact]
     public void In_a_showcase_scene_the_car_is_only_held_sideways_and_still_takes_its_input()
     {
-        using var rt = TestRig.Runtime();
+        // A runtime of its own, without the game's build list, which holds a "Tuning" of its own.
+        using var rt = RuntimeSetup.Create(new RuntimeOptions { RandomSeed = 1 });
+        VehicleResources.Register(rt);
         rt.Scenes.Register("Tuning", () =>
         {
             var ground = new SceneObject("Ground");

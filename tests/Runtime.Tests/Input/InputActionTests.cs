@@ -174,4 +174,29 @@ public sealed class InputActionTests
         Assert.False(aim.Enabled);
         Assert.Throws<KeyNotFoundException>(() => input.Actions["Jump"]);
     }
+
+    [Fact]
+    public void A_map_held_by_two_player_inputs_stays_on_until_the_last_one_goes()
+    {
+        using var rt = RuntimeSetup.Create();
+        var asset = new InputActionAsset("Vehicle");
+        var throttle = asset.AddMap("Gameplay").AddAction("Acceleration").AddKey(Key.W);
+        SceneObject Holder(string name) => new(name);
+        SceneObject old = null!, replacement = null!;
+        rt.Invoke(() =>
+        {
+            old = Holder("Old");
+            old.AddComponent<PlayerInput>(p => { p.Actions = asset; p.DefaultActionMap = "Gameplay"; });
+            // A replacement made before the old one is destroyed, as a fall zone does it.
+            replacement = Holder("New");
+            replacement.AddComponent<PlayerInput>(p => { p.Actions = asset; p.DefaultActionMap = "Gameplay"; });
+            SceneObject.Destroy(old);
+        });
+        rt.Step(0.02f);
+        Assert.True(old.IsDestroyed);
+        Assert.True(throttle.Enabled);
+        rt.Invoke(() => SceneObject.Destroy(replacement));
+        rt.Step(0.02f);
+        Assert.False(throttle.Enabled);
+    }
 }

@@ -23,8 +23,6 @@ public static class CarShowScene
     public const string Title = "Car show";
     public const string Hint = "Move the mouse to look around";
 
-    public static void Register(GameRuntime runtime) => runtime.Scenes.Register(Name, () => Build());
-
     public static CarShowView Build()
     {
         var sun = new SceneObject("Sun");
@@ -77,7 +75,7 @@ public static class CarShowScene
 
         var screen = Look.Screen("CarShowCanvas", stripes: false);
         // The 3D view shows through: the screen keeps only its header and the hint.
-        screen.Background.Object.SetActive(false);
+        screen.Background?.Object.SetActive(false);
         var header = Look.Header(screen, Title, back: true, balance: false);
         header.Back!.Button.Clicked.Add(() => Scenes.Load(1));
         var hint = Look.Text(screen.Root.Transform, "Hint", Hint, TypeScale.Caption, Palette.TextSecondary, TextAlign.MiddleCentre);

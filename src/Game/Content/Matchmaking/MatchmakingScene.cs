@@ -42,8 +42,6 @@ public static class MatchmakingScene
         return new Colour(1f, 1f, 1f, MathUtil.Clamp01(ring * 1.6f) * arc * arc);
     });
 
-    public static void Register(GameRuntime runtime) => runtime.Scenes.Register(Name, () => Build());
-
     public static MatchmakingView Build()
     {
         var cam = new SceneObject("Main Camera");

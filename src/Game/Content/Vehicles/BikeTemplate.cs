@@ -35,6 +35,13 @@ public static class BikeTemplate
 
     public static readonly Template Template = new(Name, Build);
 
+    /// <summary>The same bike as a template whose own pose is the given one (what a fall zone's respawn copies).</summary>
+    public static Template At(Vector3 position, Quaternion rotation) => new(Name, root =>
+    {
+        Build(root);
+        root.Transform.SetPositionAndRotation(position, rotation);
+    });
+
     private static void Build(SceneObject root)
     {
         root.Tag = MotorbikeController.PlayerTag;

@@ -56,7 +56,7 @@ public static class CarTemplate
 
     public static Template Make(string name, CarControllerKind kind, string paintName) => new(name, root => Build(root, kind, paintName));
 
-    internal static void Build(SceneObject root, CarControllerKind kind, string paintName)
+    public static void Build(SceneObject root, CarControllerKind kind, string paintName)
     {
         root.Layer = Layers.Car;
         var factory = PackagedResources.Load<Material>(VehicleResources.PaintPath(paintName)) ?? new Material("Paint", Colour.Red);
