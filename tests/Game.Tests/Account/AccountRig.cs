@@ -8,8 +8,8 @@ using Runtime;
 namespace Game.Tests.Account;
 
 /// <summary>
-/// The account tests share one cloud server and the game's process-wide texts (the header balance, the overlay), so
-/// they run one after another.
+/// The account tests share one cloud server and the game's process-wide header balance, so they run one after another.
+/// (The newest overlay is process-wide too, and window tests make overlays: tests find their overlay in their own runtime.)
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class AccountCollection : ICollectionFixture<AccountServer>
