@@ -30,8 +30,9 @@ public sealed class AccountServer : IAsyncLifetime
         {
             DatabasePath = Path.Combine(Directory, "cloud.db"),
             EnableFaultInjection = true,
-            // every test's player signs in to this one server from loopback
+            // every test's player signs in to this one server (and keeps its connections) from loopback
             SignInsPerAddressPerMinute = 100_000,
+            MaxConnectionsPerAddress = 100_000,
         });
     }
 
