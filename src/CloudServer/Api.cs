@@ -90,7 +90,9 @@ internal sealed class RequestContext(HttpContext http, string? playerId)
     private async Task<ReadOnlyMemory<byte>> ReadAllAsync(long limit)
     {
         if (Http.Request.ContentLength is 0) return ReadOnlyMemory<byte>.Empty;
-        using var buffer = new MemoryStream();
+        // sized to the announced length (within the limit), so a large body is not copied as the buffer grows
+        int expected = (int)Math.Min(Math.Min(Http.Request.ContentLength ?? 0, limit), int.MaxValue - 1);
+        using var buffer = new MemoryStream(expected);
         var chunk = new byte[8192];
         bool over = false;
         int n;
