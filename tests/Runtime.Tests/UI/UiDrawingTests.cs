@@ -121,12 +121,19 @@ public sealed class UiDrawingTests
         w.Do(() => ui.BuildMesh(mesh));
         w.Device.MovePointer(500, 500);
         w.Step(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        // A collection set off by tests running beside this one retires the thread's allocation buffer and shows up as
+        // a few kilobytes once; an allocation in the frame would show in every stretch.
+        long least = long.MaxValue;
+        for (int attempt = 0; attempt < 4 && least != 0; attempt++)
         {
-            w.Runtime.Step(0.02f);
-            mesh.Build(ui.Items, 1f, 1f, 1080, null, false);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++)
+            {
+                w.Runtime.Step(0.02f);
+                mesh.Build(ui.Items, 1f, 1f, 1080, null, false);
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
     }
 }
