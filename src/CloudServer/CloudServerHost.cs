@@ -29,10 +29,20 @@ public sealed class CloudServerHost : IAsyncDisposable, IDisposable
     /// <summary>Fault injection; settable only when the server was started with it on.</summary>
     public FaultInjector Faults => _core.Faults;
 
+    /// <summary>Every route the server answers: its methods and its pattern, for example ("POST", "/v1/lobbies/{id}/join").</summary>
+    internal IReadOnlyList<(string Method, string Pattern)> Routes =>
+        [.. _app.Services.GetRequiredService<EndpointDataSource>().Endpoints.OfType<RouteEndpoint>()
+            .SelectMany(e => (e.Metadata.GetMetadata<Microsoft.AspNetCore.Routing.HttpMethodMetadata>()?.HttpMethods ?? ["GET"])
+                .Select(m => (m, "/" + e.RoutePattern.RawText!.TrimStart('/'))))];
+
+    /// <summary>Live relay allocations, host and client.</summary>
+    internal int AllocationCount => _core.Allocations.Count;
+
     /// <summary>Live lobbies (after dropping expired ones).</summary>
     public int LobbyCount => _core.Lobbies.Count;
 
     /// <summary>Starts a server on a loopback port (free unless <see cref="CloudServerOptions.HttpPort"/> says which).</summary>
+    /// <exception cref="CloudServerStartException">The database, a data file or a port cannot be used.</exception>
     public static async Task<CloudServerHost> StartAsync(CloudServerOptions? options = null, CancellationToken cancellationToken = default)
     {
         options ??= new CloudServerOptions();
@@ -49,7 +59,15 @@ public sealed class CloudServerHost : IAsyncDisposable, IDisposable
             builder.WebHost.ConfigureKestrel(k => k.Listen(options.HttpAddress, options.HttpPort));
             var app = builder.Build();
             core.Map(app);
-            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            try
+            {
+                await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+            {
+                await app.DisposeAsync().ConfigureAwait(false);
+                throw new CloudServerStartException($"the HTTP address {options.HttpAddress}:{options.HttpPort} cannot be opened: {ServerCore.Reason(e)}", e);
+            }
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new CloudServerHost(app, core, new Uri(address.TrimEnd('/') + "/"));
         }

@@ -52,11 +52,42 @@ public sealed class CloudServerOptions
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>Sign-ins (anonymous, with an access code) and platform account and access-code requests allowed from
+    /// one network address per minute; every one of them writes to the database.</summary>
+    public int SignInsPerAddressPerMinute { get; set; } = 30;
+
+    /// <summary>Live lobbies one player may host at once.</summary>
+    public int MaxLobbiesPerPlayer { get; set; } = 3;
+
+    /// <summary>Live lobbies on the whole server.</summary>
+    public int MaxLobbies { get; set; } = 1000;
+
+    /// <summary>Live relay allocations (host and client) one player may hold at once.</summary>
+    public int MaxAllocationsPerPlayer { get; set; } = 5;
+
+    /// <summary>Live relay allocations on the whole server.</summary>
+    public int MaxAllocations { get; set; } = 2000;
+
+    /// <summary>Open HTTP connections from one network address; more are closed at once.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Largest size of the database file; writes beyond it are refused as "storage full".</summary>
+    public long MaxDatabaseBytes { get; set; } = 1L << 30;
+
+    /// <summary>The relay writes at most one line per interval about the datagrams it dropped.</summary>
+    public TimeSpan RelayDropSummaryInterval { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>How long a relay connection has to answer the relay's challenge before it is dropped.</summary>
+    public TimeSpan RelayChallengeTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>For tests only: lets /v1/test/faults (and <see cref="CloudServerHost.Faults"/>) inject errors and delays.</summary>
     public bool EnableFaultInjection { get; set; }
 
     /// <summary>Write the server's own log to the console (the standalone program does; the embedded one stays quiet).</summary>
     public bool LogToConsole { get; set; }
+
+    /// <summary>Where else the server's log goes (the embedding game's log, a test's recorder).</summary>
+    public ILoggerProvider? LoggerProvider { get; set; }
 
     /// <summary>Clock of expiries and rate limits; tests pass their own.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;

@@ -58,3 +58,11 @@ public sealed class ServiceError(ErrorKind kind, string message, HttpStatusCode?
     public static ServiceError Conflict(string message) => new(ErrorKind.Conflict, message);
     public static ServiceError Forbidden(string message) => new(ErrorKind.Unauthorised, message, HttpStatusCode.Forbidden);
 }
+
+/// <summary>The server cannot start (its database, a data file or a port cannot be used); the message is one line
+/// that says what and why, fit to show a player or an operator as it is.</summary>
+public sealed class CloudServerStartException(string message, Exception? inner = null) : Exception(message, inner)
+{
+    /// <summary>The exit code of a program that stops because of it.</summary>
+    public const int ExitCode = 2;
+}

@@ -20,6 +20,8 @@ public static class ServerProgram
         ["--lobby-expiry-seconds"] = "CloudServer:LobbyExpirySeconds",
         ["--store-writes-per-window"] = "CloudServer:StoreWritesPerWindow",
         ["--store-write-window-seconds"] = "CloudServer:StoreWriteWindowSeconds",
+        ["--sign-ins-per-minute"] = "CloudServer:SignInsPerAddressPerMinute",
+        ["--max-database-mb"] = "CloudServer:MaxDatabaseMegabytes",
         ["--fault-injection"] = "CloudServer:EnableFaultInjection",
     };
 
@@ -27,6 +29,19 @@ public static class ServerProgram
     public const int DefaultRelayPort = 7781;
 
     public static int Main(string[] args)
+    {
+        try
+        {
+            return Run(args);
+        }
+        catch (CloudServerStartException e)
+        {
+            Console.Error.WriteLine("CloudServer cannot start: " + e.Message);
+            return CloudServerStartException.ExitCode;
+        }
+    }
+
+    private static int Run(string[] args)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddCommandLine(args, Switches);
@@ -48,7 +63,7 @@ public static class ServerProgram
         core.Configure(builder);
         var app = builder.Build();
         core.Map(app);
-        app.Start();
+        ServerCore.Listen(() => app.Start(), builder.Configuration["urls"] ?? builder.Configuration["ASPNETCORE_URLS"] ?? "");
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         Console.WriteLine($"CloudServer listening on {string.Join(' ', addresses)} relay udp {core.RelayEndPoint} database {core.DatabasePath}");
         app.WaitForShutdown();
@@ -68,6 +83,13 @@ public static class ServerProgram
         if (c["LobbyExpirySeconds"] is { Length: > 0 } le) o.LobbyExpiry = TimeSpan.FromSeconds(Int(le, 1, 86400));
         if (c["StoreWritesPerWindow"] is { Length: > 0 } sw) o.StoreWritesPerWindow = Int(sw, 1, 1_000_000);
         if (c["StoreWriteWindowSeconds"] is { Length: > 0 } ww) o.StoreWriteWindow = TimeSpan.FromSeconds(Int(ww, 1, 86400));
+        if (c["SignInsPerAddressPerMinute"] is { Length: > 0 } si) o.SignInsPerAddressPerMinute = Int(si, 1, 1_000_000);
+        if (c["MaxLobbiesPerPlayer"] is { Length: > 0 } lp) o.MaxLobbiesPerPlayer = Int(lp, 1, 1000);
+        if (c["MaxLobbies"] is { Length: > 0 } ml) o.MaxLobbies = Int(ml, 1, 1_000_000);
+        if (c["MaxAllocationsPerPlayer"] is { Length: > 0 } ap) o.MaxAllocationsPerPlayer = Int(ap, 1, 1000);
+        if (c["MaxAllocations"] is { Length: > 0 } ma) o.MaxAllocations = Int(ma, 1, 1_000_000);
+        if (c["MaxConnectionsPerAddress"] is { Length: > 0 } mc) o.MaxConnectionsPerAddress = Int(mc, 1, 100_000);
+        if (c["MaxDatabaseMegabytes"] is { Length: > 0 } mb) o.MaxDatabaseBytes = Int(mb, 1, 1_000_000) * 1024L * 1024;
         if (c["EnableFaultInjection"] is { Length: > 0 } fi) o.EnableFaultInjection = bool.Parse(fi);
         return o;
     }

@@ -21,24 +21,28 @@ internal sealed class ServerCore : IDisposable
     private readonly RelayEndpoints _relayApi;
     private readonly MiscEndpoints _misc;
     private readonly ContentEndpoints _content;
+    private readonly ConnectionGuard _connections;
 
     public ServerCore(CloudServerOptions options)
     {
         _options = options;
         Faults = new FaultInjector(options.EnableFaultInjection);
-        _db = new Database(options.ResolveDatabasePath());
+        _connections = new ConnectionGuard(options.MaxConnectionsPerAddress);
+        var dbPath = Path.GetFullPath(options.ResolveDatabasePath());
+        _db = Startup($"the database {dbPath} cannot be opened", () => new Database(dbPath, options.MaxDatabaseBytes));
         try
         {
-            var serverId = ServerId(_db);
+            var serverId = Startup($"the database {dbPath} cannot be used", () => ServerId(_db));
             _sessions = new SessionStore(_db, options);
             _auth = new AuthEndpoints(_db, _sessions, options, serverId);
             _store = new KeyValueEndpoints(_db, options);
-            _economy = new EconomyEndpoints(_db, options);
+            _economy = Startup("the economy configuration cannot be loaded", () => new EconomyEndpoints(_db, options));
             Lobbies = new LobbyEndpoints(options);
             Allocations = new Allocations(options);
-            _misc = new MiscEndpoints(options);
-            _content = new ContentEndpoints(options.ResolveContentDirectory());
-            _relay = new RelayService(Allocations, options.RelayAddress, options.RelayPort);
+            _misc = Startup("the remote configuration cannot be loaded", () => new MiscEndpoints(options));
+            var contentDirectory = Path.GetFullPath(options.ResolveContentDirectory());
+            _content = Startup($"the content directory {contentDirectory} cannot be used", () => new ContentEndpoints(contentDirectory));
+            _relay = new RelayService(Allocations, options);
             RelayEndPoint = new System.Net.IPEndPoint(options.ResolveRelayPublicAddress(), _relay.EndPoint.Port);
             _relayApi = new RelayEndpoints(Allocations, _relay.EndPoint, options.ResolveRelayPublicAddress());
         }
@@ -48,6 +52,49 @@ internal sealed class ServerCore : IDisposable
             throw;
         }
     }
+
+    /// <summary>Turns what the disk or a data file can do wrong at start into one clear line.</summary>
+    private static T Startup<T>(string what, Func<T> step)
+    {
+        try
+        {
+            return step();
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException
+                                      or InvalidDataException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            throw new CloudServerStartException($"{what}: {Reason(e)}", e);
+        }
+    }
+
+    /// <summary>Starts the web server; an address it cannot open (in use, not this machine's, malformed) is one clear line.</summary>
+    public static void Listen(Action start, string addresses)
+    {
+        try
+        {
+            start();
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException or FormatException or UriFormatException)
+        {
+            var where = addresses.Length > 0 ? "the HTTP address " + addresses : "the HTTP address";
+            throw new CloudServerStartException($"{where} cannot be opened: {Reason(e)}", e);
+        }
+    }
+
+    internal static string Reason(Exception e)
+    {
+        // the web server wraps the socket's own words ("Address already in use") in a sentence of its own
+        if (e is IOException { InnerException: IOException inner }) e = inner;
+        var text = e is Microsoft.Data.Sqlite.SqliteException sql ? SqliteReason(sql) : e.Message;
+        return RequestContext.FirstLine(text).Trim().TrimEnd('.');
+    }
+
+    private static string SqliteReason(Microsoft.Data.Sqlite.SqliteException e) => e.SqliteErrorCode switch
+    {
+        11 or 26 => "it is not a database, or it is damaged",
+        13 => "the disk, or the database's size limit, is full",
+        _ => e.Message,
+    };
 
     public FaultInjector Faults { get; }
     public LobbyEndpoints Lobbies { get; }
@@ -70,14 +117,30 @@ internal sealed class ServerCore : IDisposable
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = _options.MaxRequestBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            // each connection may hold a request body in memory, so their number bounds the memory requests take
+            k.Limits.MaxConcurrentConnections = 1024;
+            k.ConfigureEndpointDefaults(listen =>
+            {
+                listen.Protocols = Microsoft.AspNetCore.Server.Kestrel.Core.HttpProtocols.Http1;
+                listen.Use(_connections.Wrap);
+            });
         });
         if (!_options.LogToConsole) builder.Logging.ClearProviders();
+        else builder.Logging.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+        });
+        if (_options.LoggerProvider is { } provider) builder.Logging.AddProvider(provider);
+        // a start that fails is reported once, in one line, by whoever started the server
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         // request lines carry no secrets (tokens travel in headers, codes in bodies), but keep the log short anyway
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
     }
 
     public void Map(WebApplication app)
     {
+        _relay.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CloudServer.Relay");
         app.Use((http, next) => Api.ErrorMiddleware(http, _ => next()));
         app.UseStatusCodePages(Api.StatusCodeAsync);
         app.Use((http, next) => Api.LimitBody(_options.MaxRequestBodyBytes, _ => next())(http));

@@ -117,6 +117,11 @@ public static class GameProgram
         {
             cloud = CloudConnection.OpenAsync(options.ServerAddress, folders).GetAwaiter().GetResult();
         }
+        catch (CloudServer.CloudServerStartException e)
+        {
+            rt.Log.Error($"The cloud services could not start: {e.Message}");
+            return CloudServer.CloudServerStartException.ExitCode;
+        }
         catch (Exception e) when (e is ArgumentException or IOException or System.Net.Sockets.SocketException)
         {
             Console.Error.WriteLine($"The cloud services could not be reached: {e.Message}");

@@ -47,7 +47,8 @@ public sealed class LobbyTests
     [Fact]
     public async Task A_query_answers_at_most_its_count_of_open_lobbies_matching_the_filters()
     {
-        await using var server = await TestServer.StartAsync();
+        // one host makes every lobby here, many more than a player may keep
+        await using var server = await TestServer.StartAsync(o => o.MaxLobbiesPerPlayer = 25);
         var host = await server.PlayerAsync();
         var viewer = await server.PlayerAsync();
         var open = new List<string>();

@@ -45,9 +45,16 @@ internal sealed class RelayPeer : IDisposable
             DisconnectKind = info.Reason;
             if (info.AdditionalData is { AvailableBytes: > 0 } d && d.TryGetString(out var text)) DisconnectReason = text;
         };
-        listener.NetworkReceiveEvent += (_, reader, channel, method) =>
+        listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
             byte op = reader.GetByte();
+            if (op == 5)
+            {
+                Challenges++;
+                if (_answer is { } answer) peer.Send(answer(reader.GetRemainingBytes()), DeliveryMethod.ReliableOrdered);
+                Net!.TriggerUpdate();
+                return;
+            }
             int value = reader.GetInt();
             switch (op)
             {
@@ -61,7 +68,7 @@ internal sealed class RelayPeer : IDisposable
         Net.Start();
     }
 
-    public static byte[] ConnectData(byte role, byte[] allocationId, byte[] connectionData, byte[] key, string magic = "relay-v1")
+    public static byte[] ConnectData(byte role, byte[] allocationId, byte[] connectionData, byte[] key, string magic = "relay-v2")
     {
         var message = allocationId.Concat(connectionData).Append(role).ToArray();
         var w = new NetDataWriter();
@@ -73,7 +80,37 @@ internal sealed class RelayPeer : IDisposable
         return w.CopyData();
     }
 
-    public void Connect(RelayServerEndpoint relay, byte[] connectData)
+    /// <summary>The relay's challenge answered with the allocation's key, as a real peer does.</summary>
+    public static byte[] ChallengeAnswer(byte[] key, byte[] connectData, byte[] nonce)
+    {
+        var r = new NetDataReader(connectData);
+        r.GetString();
+        byte role = r.GetByte();
+        var head = r.GetRemainingBytes()[..32];
+        var w = new NetDataWriter();
+        w.Put((byte)6);
+        w.Put(HMACSHA256.HashData(key, nonce.Concat(head).Append(role).ToArray()));
+        return w.CopyData();
+    }
+
+    private Func<byte[], byte[]>? _answer;
+    public int Challenges;
+
+    /// <summary>Connects and answers the relay's challenge with the key (no key: never answers).</summary>
+    public void Connect(RelayServerEndpoint relay, byte[] connectData, byte[]? key)
+    {
+        _answer = key is null ? null : nonce => ChallengeAnswer(key, connectData, nonce);
+        Connect(relay, connectData);
+    }
+
+    /// <summary>Connects and answers the relay's challenge however the test says.</summary>
+    public void Connect(RelayServerEndpoint relay, byte[] connectData, Func<byte[], byte[]> answer)
+    {
+        _answer = answer;
+        Connect(relay, connectData);
+    }
+
+    private void Connect(RelayServerEndpoint relay, byte[] connectData)
     {
         var w = new NetDataWriter();
         w.Put(connectData);
@@ -143,11 +180,11 @@ public sealed class RelayTests
         using var host = new RelayPeer();
         using var c1 = new RelayPeer();
         using var c2 = new RelayPeer();
-        host.Connect(allocation.RelayServer, Host(allocation));
+        host.Connect(allocation.RelayServer, Host(allocation), allocation.Key);
         await PumpUntil(() => host.Id == 0, host);
-        c1.Connect(joins[0].RelayServer, Client(joins[0]));
+        c1.Connect(joins[0].RelayServer, Client(joins[0]), joins[0].Key);
         await PumpUntil(() => c1.Id == 1 && host.Joined.Count == 1, host, c1);
-        c2.Connect(joins[1].RelayServer, Client(joins[1]));
+        c2.Connect(joins[1].RelayServer, Client(joins[1]), joins[1].Key);
         await PumpUntil(() => c2.Id == 2 && host.Joined.Count == 2, host, c1, c2);
         Assert.Equal([1, 2], host.Joined);
 
@@ -202,12 +239,12 @@ public sealed class RelayTests
         using var seated = new RelayPeer();
         if (@case is not Case.HostNotConnected)
         {
-            host.Connect(allocation.RelayServer, Host(allocation));
+            host.Connect(allocation.RelayServer, Host(allocation), allocation.Key);
             await PumpUntil(() => host.Id == 0, host);
         }
         if (@case is Case.Full)
         {
-            seated.Connect(join.RelayServer, Client(join));
+            seated.Connect(join.RelayServer, Client(join), join.Key);
             await PumpUntil(() => seated.Id == 1, host, seated);
         }
         byte[] data = @case switch
@@ -220,7 +257,7 @@ public sealed class RelayTests
             _ => Client(join),
         };
         using var peer = new RelayPeer();
-        peer.Connect(join.RelayServer, data);
+        peer.Connect(join.RelayServer, data, join.Key);
         await PumpUntil(() => peer.DisconnectKind is not null, host, seated, peer);
         Assert.Equal(DisconnectReason.ConnectionRejected, peer.DisconnectKind);
         Assert.Equal(reason, peer.DisconnectReason);

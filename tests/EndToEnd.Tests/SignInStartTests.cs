@@ -61,7 +61,8 @@ public sealed class SignInStartTests(VirtualScreen screen) : IDisposable
 
         Assert.True(code == 0, output);
         var texts = File.ReadAllLines(shot + ".txt");
-        Assert.Contains(texts, t => t.StartsWith(AuthenticationScene.ConnectivityPanelName + "Title: "));
+        Assert.Contains(": " + AuthenticationScene.NoConnectionTitle, texts.Select(t => t[t.IndexOf(':')..]));
+        Assert.Contains(": " + AuthenticationScene.NoConnectionMessage, texts.Select(t => t[t.IndexOf(':')..]));
         var log = File.ReadAllText(Path.Combine(_dir, "logs", "game.log"));
         Assert.Contains("[exception] CloudRequestException: the server cannot be reached", log);
         Assert.DoesNotContain("All signed in", log);

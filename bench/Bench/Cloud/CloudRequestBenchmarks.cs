@@ -65,8 +65,13 @@ public abstract class CloudRequestBenchmarkBase
     public async Task SetupAsync()
     {
         _dir = Path.Combine(Path.GetTempPath(), "cloud-bench-" + Guid.NewGuid().ToString("N"));
-        // lobbies must outlive the whole run without heartbeats
-        _server = await CloudServerHost.StartAsync(new CloudServerOptions { DatabasePath = Path.Combine(_dir, "cloud.db"), LobbyExpiry = TimeSpan.FromHours(12) });
+        // lobbies must outlive the whole run without heartbeats; forty hosts sign in from loopback at once
+        _server = await CloudServerHost.StartAsync(new CloudServerOptions
+        {
+            DatabasePath = Path.Combine(_dir, "cloud.db"),
+            LobbyExpiry = TimeSpan.FromHours(12),
+            SignInsPerAddressPerMinute = 1000,
+        });
         Client = new CloudServices(new CloudOptions(_server.BaseAddress) { CacheDirectory = Path.Combine(_dir, "client") });
         await Client.InitializeAsync();
         await Client.Authentication.SignInAnonymouslyAsync();

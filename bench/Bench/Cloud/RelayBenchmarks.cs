@@ -97,9 +97,18 @@ public class RelayBenchmarks
         {
             EchoOn = echo;
             var listener = new EventBasedNetListener();
-            listener.NetworkReceiveEvent += (_, reader, channel, method) =>
+            listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
             {
                 byte op = reader.GetByte();
+                if (op == 5)
+                {
+                    // the relay seats a peer once it proves the key over the relay's nonce
+                    var answer = new NetDataWriter();
+                    answer.Put((byte)6);
+                    answer.Put(HMACSHA256.HashData(a.Key, (byte[])[.. reader.GetRemainingBytes(), .. a.AllocationIdBytes, .. a.ConnectionData, role]));
+                    peer.Send(answer, DeliveryMethod.ReliableOrdered);
+                    return;
+                }
                 int value = reader.GetInt();
                 if (op == 1) _id = value;
                 else if (op == 4)
@@ -111,7 +120,7 @@ public class RelayBenchmarks
             _net = new NetManager(listener) { IPv6Enabled = false, AutoRecycle = true };
             _net.Start();
             var connect = new NetDataWriter();
-            connect.Put("relay-v1");
+            connect.Put("relay-v2");
             connect.Put(role);
             connect.Put(a.AllocationIdBytes);
             connect.Put(a.ConnectionData);

@@ -8,15 +8,25 @@ namespace CloudServer.Auth;
 internal sealed class AuthEndpoints(Database db, SessionStore sessions, CloudServerOptions options, string serverId)
 {
     private readonly TimeProvider _clock = options.TimeProvider;
+    private readonly TokenBuckets _perAddress = new(options.SignInsPerAddressPerMinute, TimeSpan.FromMinutes(1), options.TimeProvider);
 
     public void Map(WebApplication app, Api api)
     {
-        app.MapPost("/v1/auth/anonymous", api.Op("auth.anonymous", AnonymousAsync, anonymous: true));
-        app.MapPost("/v1/auth/platform", api.Op("auth.platform", PlatformAsync, anonymous: true));
+        app.MapPost("/v1/auth/anonymous", api.Op("auth.anonymous", Limited(AnonymousAsync), anonymous: true, noBody: true));
+        app.MapPost("/v1/auth/platform", api.Op("auth.platform", Limited(PlatformAsync), anonymous: true));
         app.MapGet("/v1/platform/info", api.Op("platform.register", _ => Task.FromResult(Api.Ok(new { serverId })), anonymous: true));
-        app.MapPost("/v1/platform/accounts", api.Op("platform.register", RegisterAsync, anonymous: true));
-        app.MapPost("/v1/platform/access-code", api.Op("platform.accessCode", AccessCodeAsync, anonymous: true));
+        app.MapPost("/v1/platform/accounts", api.Op("platform.register", Limited(RegisterAsync), anonymous: true));
+        app.MapPost("/v1/platform/access-code", api.Op("platform.accessCode", Limited(AccessCodeAsync), anonymous: true));
     }
+
+    /// <summary>Every one of these writes to the database without a session, so each address gets a share per minute.</summary>
+    private Func<RequestContext, Task<IResult>> Limited(Func<RequestContext, Task<IResult>> handler) => req =>
+    {
+        var address = req.Http.Connection.RemoteIpAddress?.ToString() ?? "";
+        if (!_perAddress.TryTake(address))
+            throw new ServiceError(ErrorKind.RateLimit, "too many sign-ins from this address; try again in a minute");
+        return handler(req);
+    };
 
     private async Task<IResult> AnonymousAsync(RequestContext req)
     {

@@ -9,14 +9,31 @@ internal sealed class SessionStore(Database db, CloudServerOptions options)
     private readonly ConcurrentDictionary<string, (string Player, long Expires)> _cache = new(StringComparer.Ordinal);
     private readonly TimeProvider _clock = options.TimeProvider;
 
+    /// <summary>Sessions remembered in memory at most; beyond it tokens are checked against the database each time.</summary>
+    private const int MaxCached = 16384;
+
     public async Task<Session> CreateAsync(string playerId)
     {
         var token = Ids.Secret();
-        long expires = Ids.Millis(_clock) + (long)options.SessionLifetime.TotalMilliseconds;
-        await db.WriteAsync((c, tx) => Database.Execute(c,
-            "INSERT INTO sessions(token_hash, player_id, expires) VALUES ($h, $p, $e)", tx,
-            ("$h", Ids.Hash(token)), ("$p", playerId), ("$e", expires)));
+        long now = Ids.Millis(_clock);
+        long expires = now + (long)options.SessionLifetime.TotalMilliseconds;
+        await db.WriteAsync((c, tx) =>
+        {
+            Database.Execute(c, "INSERT INTO sessions(token_hash, player_id, expires) VALUES ($h, $p, $e)", tx,
+                ("$h", Ids.Hash(token)), ("$p", playerId), ("$e", expires));
+            // every sign-in clears what can never be used again, so the tables hold live entries only
+            Database.Execute(c, "DELETE FROM sessions WHERE expires <= $now", tx, ("$now", now));
+            return Database.Execute(c, "DELETE FROM access_codes WHERE expires <= $now", tx, ("$now", now));
+        });
+        ForgetExpired(now);
         return new Session(playerId, token, expires);
+    }
+
+    private void ForgetExpired(long now)
+    {
+        if (_cache.Count < 1024) return;
+        foreach (var (key, s) in _cache)
+            if (s.Expires <= now) _cache.TryRemove(key, out _);
     }
 
     /// <summary>The player of a "Bearer" authorisation header; refuses a missing, unknown or expired token.</summary>
@@ -39,7 +56,7 @@ internal sealed class SessionStore(Database db, CloudServerOptions options)
             });
             if (row is null) throw new ServiceError(ErrorKind.Unauthorised, "invalid session token");
             s = row.Value;
-            _cache[key] = s;
+            if (_cache.Count < MaxCached) _cache[key] = s;
         }
         if (s.Expires <= now)
         {

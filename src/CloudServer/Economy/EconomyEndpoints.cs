@@ -52,7 +52,7 @@ internal sealed class EconomyEndpoints
         app.MapPost("/v1/economy/balances/{currencyId}/increment", api.Op("economy.increment", IncrementAsync));
         app.MapGet("/v1/economy/inventory", api.Op("economy.inventory", req => Task.FromResult(Inventory(req))));
         app.MapDelete("/v1/economy/inventory/{instanceId}", api.Op("economy.deleteItem", DeleteItemAsync));
-        app.MapPost("/v1/economy/purchases/{purchaseId}", api.Op("economy.purchase", PurchaseAsync));
+        app.MapPost("/v1/economy/purchases/{purchaseId}", api.Op("economy.purchase", PurchaseAsync, noBody: true));
     }
 
     private IResult Balances(RequestContext req)

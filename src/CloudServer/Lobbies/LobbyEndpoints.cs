@@ -11,6 +11,7 @@ internal sealed partial class LobbyEndpoints(CloudServerOptions options)
 {
     private const int MaxDataEntries = 20;
     private const int MaxValueLength = 2048;
+    private const int MaxDataCharacters = 8192;
     private const int MaxPlayersLimit = 100;
 
     private readonly Dictionary<string, Lobby> _lobbies = new(StringComparer.Ordinal);
@@ -26,9 +27,9 @@ internal sealed partial class LobbyEndpoints(CloudServerOptions options)
         app.MapPost("/v1/lobbies", api.Op("lobby.create", CreateAsync));
         app.MapPost("/v1/lobbies/query", api.Op("lobby.query", QueryAsync));
         app.MapPost("/v1/lobbies/quick-join", api.Op("lobby.quickJoin", QuickJoinAsync));
-        app.MapPost("/v1/lobbies/{id}/join", api.Op("lobby.join", req => Task.FromResult(Join(req))));
+        app.MapPost("/v1/lobbies/{id}/join", api.Op("lobby.join", req => Task.FromResult(Join(req)), noBody: true));
         app.MapGet("/v1/lobbies/{id}", api.Op("lobby.get", req => Task.FromResult(Get(req))));
-        app.MapPost("/v1/lobbies/{id}/heartbeat", api.Op("lobby.heartbeat", req => Task.FromResult(Heartbeat(req))));
+        app.MapPost("/v1/lobbies/{id}/heartbeat", api.Op("lobby.heartbeat", req => Task.FromResult(Heartbeat(req)), noBody: true));
         app.MapPatch("/v1/lobbies/{id}", api.Op("lobby.update", UpdateAsync));
         app.MapDelete("/v1/lobbies/{id}", api.Op("lobby.delete", req => Task.FromResult(Delete(req))));
         app.MapDelete("/v1/lobbies/{id}/players/{playerId}", api.Op("lobby.removePlayer", req => Task.FromResult(RemovePlayer(req))));
@@ -67,6 +68,13 @@ internal sealed partial class LobbyEndpoints(CloudServerOptions options)
         lock (_lock)
         {
             Expire();
+            if (_lobbies.Count >= options.MaxLobbies)
+                throw new ServiceError(ErrorKind.RateLimit, "the server holds as many lobbies as it can; try again later");
+            int hosted = 0;
+            foreach (var l in _lobbies.Values)
+                if (l.HostId == player) hosted++;
+            if (hosted >= options.MaxLobbiesPerPlayer)
+                throw new ServiceError(ErrorKind.RateLimit, $"a player hosts at most {options.MaxLobbiesPerPlayer} live lobbies");
             lobby.Order = ++_order;
             _lobbies[lobby.Id] = lobby;
             return Api.Ok(View(lobby, player));
@@ -78,8 +86,11 @@ internal sealed partial class LobbyEndpoints(CloudServerOptions options)
         var result = new Dictionary<string, DataEntry>(StringComparer.Ordinal);
         if (data is null) return result;
         if (data.Count > MaxDataEntries) throw ServiceError.Invalid($"at most {MaxDataEntries} data entries");
+        int total = 0;
         foreach (var (key, entry) in data)
         {
+            total += key.Length + (entry?.Value?.Length ?? 0);
+            if (total > MaxDataCharacters) throw ServiceError.Invalid($"a lobby's data holds at most {MaxDataCharacters} characters in all");
             if (!DataKeyPattern().IsMatch(key)) throw ServiceError.Invalid("a data key is 1 to 32 characters of A-Z, a-z, 0-9, '_' and '-'");
             if (entry?.Value is not { } value) throw ServiceError.Invalid($"data entry '{key}' needs a value");
             if (value.Length > MaxValueLength) throw ServiceError.Invalid($"data entry '{key}' is longer than {MaxValueLength} characters");
@@ -158,7 +169,7 @@ internal sealed partial class LobbyEndpoints(CloudServerOptions options)
 
     private async Task<IResult> QuickJoinAsync(RequestContext req)
     {
-        QuickJoinRequest body = req.Http.Request.ContentLength is null or 0 ? new QuickJoinRequest(null) : await req.ReadBodyAsync<QuickJoinRequest>();
+        var body = await req.ReadOptionalBodyAsync<QuickJoinRequest>() ?? new QuickJoinRequest(null);
         var filters = CheckFilters(body.Filters);
         var player = req.PlayerId;
         lock (_lock)

@@ -23,6 +23,7 @@ internal sealed class Allocations(CloudServerOptions options)
         lock (Sync)
         {
             DropStale();
+            CheckRoomFor(owner);
             var a = new HostAllocation(Guid.NewGuid(), owner, RandomNumberGenerator.GetBytes(32), RandomNumberGenerator.GetBytes(16),
                 maxConnections, _clock.GetUtcNow());
             _hosts[a.Id] = a;
@@ -59,11 +60,25 @@ internal sealed class Allocations(CloudServerOptions options)
         {
             DropStale();
             if (!_codes.TryGetValue(code, out var host)) throw ServiceError.NotFound("no allocation for this join code");
-            var c = new ClientAllocation(Guid.NewGuid(), player, RandomNumberGenerator.GetBytes(32), RandomNumberGenerator.GetBytes(16), host);
+            CheckRoomFor(player);
+            var c = new ClientAllocation(Guid.NewGuid(), player, RandomNumberGenerator.GetBytes(32), RandomNumberGenerator.GetBytes(16), host,
+                _clock.GetUtcNow());
             _clients[c.Id] = c;
             host.ClientAllocations.Add(c.Id);
             return c;
         }
+    }
+
+    /// <summary>Allocations hold relay state in memory: one player, and the whole server, keep only so many at once.</summary>
+    private void CheckRoomFor(string player)
+    {
+        if (_hosts.Count + _clients.Count >= options.MaxAllocations)
+            throw new ServiceError(ErrorKind.RateLimit, "the relay holds as many allocations as it can; try again later");
+        int held = 0;
+        foreach (var h in _hosts.Values) if (h.Owner == player) held++;
+        foreach (var c in _clients.Values) if (c.Owner == player) held++;
+        if (held >= options.MaxAllocationsPerPlayer)
+            throw new ServiceError(ErrorKind.RateLimit, $"a player holds at most {options.MaxAllocationsPerPlayer} relay allocations at once");
     }
 
     public HostAllocation? FindHost(Guid id) => _hosts.GetValueOrDefault(id);
@@ -77,19 +92,30 @@ internal sealed class Allocations(CloudServerOptions options)
         foreach (var c in host.ClientAllocations) _clients.Remove(c);
     }
 
+    /// <summary>A client's connection went: its allocation was spent on that seat.</summary>
+    public void Remove(ClientAllocation client)
+    {
+        _clients.Remove(client.Id);
+        client.Host.ClientAllocations.Remove(client.Id);
+    }
+
     public int Count
     {
         get { lock (Sync) return _hosts.Count + _clients.Count; }
     }
 
-    /// <summary>Hosts that never connected do not hold their codes for ever.</summary>
+    /// <summary>Allocations that were never used do not hold their codes, or their player's share, for ever.</summary>
     private void DropStale()
     {
         var limit = _clock.GetUtcNow() - options.AllocationTimeout;
-        List<HostAllocation>? stale = null;
+        List<HostAllocation>? staleHosts = null;
         foreach (var h in _hosts.Values)
-            if (h.HostPeer is null && !h.EverConnected && h.Created <= limit) (stale ??= []).Add(h);
-        if (stale is not null) foreach (var h in stale) Remove(h);
+            if (h.HostPeer is null && !h.EverConnected && h.Created <= limit) (staleHosts ??= []).Add(h);
+        if (staleHosts is not null) foreach (var h in staleHosts) Remove(h);
+        List<ClientAllocation>? staleClients = null;
+        foreach (var c in _clients.Values)
+            if (!c.EverConnected && c.Created <= limit) (staleClients ??= []).Add(c);
+        if (staleClients is not null) foreach (var c in staleClients) Remove(c);
     }
 }
 
@@ -111,11 +137,15 @@ internal sealed class HostAllocation(Guid id, string owner, byte[] key, byte[] c
     public int NextClientId { get; set; } = 1;
 }
 
-internal sealed class ClientAllocation(Guid id, string owner, byte[] key, byte[] connectionData, HostAllocation host)
+internal sealed class ClientAllocation(Guid id, string owner, byte[] key, byte[] connectionData, HostAllocation host, DateTimeOffset created)
 {
     public Guid Id { get; } = id;
     public string Owner { get; } = owner;
     public byte[] Key { get; } = key;
     public byte[] ConnectionData { get; } = connectionData;
     public HostAllocation Host { get; } = host;
+    public DateTimeOffset Created { get; } = created;
+
+    // relay state
+    public bool EverConnected { get; set; }
 }

@@ -36,15 +36,23 @@ internal sealed class Database : IDisposable
             item_id TEXT NOT NULL, instance_data TEXT, created INTEGER NOT NULL);
         CREATE INDEX inventory_player ON inventory(player_id, seq);
         """,
+        """
+        CREATE INDEX sessions_expires ON sessions(expires);
+        CREATE INDEX access_codes_expires ON access_codes(expires);
+        """,
     ];
+
+    /// <summary>The write-ahead log is cut back to this size after each checkpoint.</summary>
+    public const long WalLimitBytes = 8L << 20;
 
     private readonly string _readConnectionString;
     private readonly SqliteConnection _writer;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
 
-    public Database(string path)
+    public Database(string path, long maxBytes = long.MaxValue)
     {
         var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) throw new IOException("a folder is in its place");
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var builder = new SqliteConnectionStringBuilder
         {
@@ -55,9 +63,23 @@ internal sealed class Database : IDisposable
             DefaultTimeout = 10,
         };
         _writer = new SqliteConnection(builder.ToString());
-        _writer.Open();
-        Execute(_writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;");
-        Migrate();
+        try
+        {
+            _writer.Open();
+            Execute(_writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;");
+            // the file stops growing at maxBytes (writes then fail as "full"), and the log shrinks back after checkpoints
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            long pageSize = Convert.ToInt64(Scalar(_writer, "PRAGMA page_size;"), inv);
+            long maxPages = Math.Clamp(maxBytes / Math.Max(1, pageSize), 1, int.MaxValue);
+            Execute(_writer, $"PRAGMA max_page_count={maxPages.ToString(inv)}; PRAGMA journal_size_limit={WalLimitBytes.ToString(inv)};");
+            Migrate();
+        }
+        catch
+        {
+            _writer.Dispose();
+            using (var w = new SqliteConnection(builder.ToString())) SqliteConnection.ClearPool(w);
+            throw;
+        }
         builder.Mode = SqliteOpenMode.ReadOnly;
         _readConnectionString = builder.ToString();
         FilePath = full;

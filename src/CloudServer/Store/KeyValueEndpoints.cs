@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -9,7 +8,7 @@ namespace CloudServer.Store;
 /// <summary>The per-player key-value store: JSON values under short keys, with size limits and a write rate limit.</summary>
 internal sealed partial class KeyValueEndpoints(Database db, CloudServerOptions options)
 {
-    private readonly ConcurrentDictionary<string, Bucket> _buckets = new(StringComparer.Ordinal);
+    private readonly TokenBuckets _writes = new(options.StoreWritesPerWindow, options.StoreWriteWindow, options.TimeProvider);
     private readonly TimeProvider _clock = options.TimeProvider;
 
     [GeneratedRegex("^[A-Za-z0-9_-]+$")]
@@ -29,22 +28,32 @@ internal sealed partial class KeyValueEndpoints(Database db, CloudServerOptions 
             throw ServiceError.Invalid($"at most {options.StoreMaxKeysPerRequest} keys per request");
         foreach (var k in keys) CheckKey(k);
         var player = req.PlayerId;
-        var items = db.Read(c =>
+        // stored values go back out exactly as they were stored: never parsed and written again
+        var found = db.Read(c =>
         {
-            var found = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            var values = new List<(string Key, string Json)>();
             using var cmd = Database.Command(c, "SELECT value FROM kv WHERE player_id = $p AND key = $k", null, ("$p", player), ("$k", ""));
             foreach (var key in keys.Distinct(StringComparer.Ordinal))
             {
                 cmd.Parameters["$k"].Value = key;
-                if (cmd.ExecuteScalar() is string json)
-                {
-                    using var doc = JsonDocument.Parse(json);
-                    found[key] = doc.RootElement.Clone();
-                }
+                if (cmd.ExecuteScalar() is string json) values.Add((key, json));
             }
-            return found;
+            return values;
         });
-        return Api.Ok(new { items });
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("items");
+            foreach (var (key, json) in found)
+            {
+                w.WritePropertyName(key);
+                w.WriteRawValue(json, skipInputValidation: true);
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Results.Bytes(buffer.WrittenMemory.ToArray(), "application/json; charset=utf-8");
     }
 
     private async Task<IResult> SaveAsync(RequestContext req)
@@ -101,27 +110,10 @@ internal sealed partial class KeyValueEndpoints(Database db, CloudServerOptions 
             throw ServiceError.Invalid($"a key is 1 to {options.StoreMaxKeyLength} characters of A-Z, a-z, 0-9, '_' and '-'");
     }
 
-    /// <summary>A token bucket per player, refilled evenly over the write window.</summary>
     private void TakeWriteToken(string player)
     {
-        double capacity = options.StoreWritesPerWindow;
-        double perMs = capacity / Math.Max(1, options.StoreWriteWindow.TotalMilliseconds);
-        long now = Ids.Millis(_clock);
-        var bucket = _buckets.GetOrAdd(player, _ => new Bucket(capacity, now));
-        lock (bucket)
-        {
-            bucket.Tokens = Math.Min(capacity, bucket.Tokens + (now - bucket.Stamp) * perMs);
-            bucket.Stamp = now;
-            if (bucket.Tokens < 1)
-                throw new ServiceError(ErrorKind.RateLimit, "too many writes; try again later");
-            bucket.Tokens -= 1;
-        }
-    }
-
-    private sealed class Bucket(double tokens, long stamp)
-    {
-        public double Tokens = tokens;
-        public long Stamp = stamp;
+        if (!_writes.TryTake(player))
+            throw new ServiceError(ErrorKind.RateLimit, "too many writes; try again later");
     }
 
     private sealed record LoadRequest(string[]? Keys);

@@ -9,7 +9,7 @@ public static class GameContent
     public static readonly string[] BuildList =
     [
         AuthenticationScene.Name, MainMenuPlaceholder.Name, "QuickJoin", RaceScene.Name, "Lobby", "Operators", "Vehicles", "VehicleRoom", "Tuning",
-        "Store", "Clans", "Settings", MatchmakingScene.Name, AfterMatchScene.Name, "Congrats", "CarShow", ArenaScene.Name, "Freeride",
+        "Store", "Clans", "Settings", MatchmakingScene.Name, AfterMatchScene.Name, "Congrats", CarShowScene.Name, ArenaScene.Name, "Freeride",
     ];
 
     public static void Register(GameRuntime rt)
@@ -18,7 +18,8 @@ public static class GameContent
         {
             [AuthenticationScene.Name] = AuthenticationScene.Build,
             [MainMenuPlaceholder.Name] = MainMenuPlaceholder.Build,
-            [MatchmakingScene.Name] = MatchmakingScene.Build,
+            [MatchmakingScene.Name] = () => MatchmakingScene.Build(),
+            [CarShowScene.Name] = () => CarShowScene.Build(),
         };
         RaceContent.Add(builders);
         // A scene of the list that is not built yet holds its place with a plain screen, so the indexes stay right.

@@ -4,7 +4,7 @@ using Runtime;
 namespace Game.UI;
 
 /// <summary>The icons the look draws; white shapes tinted by their image's colour (the coin keeps its own gold).</summary>
-public enum Icon { Back, Coin, Lock, Check, ChevronRight, Close, Play, Star }
+public enum Icon { Back, Coin, Lock, Check, ChevronLeft, ChevronRight, Close, Play, Star }
 
 /// <summary>
 /// The look's pictures, drawn once per runtime into small textures with smooth edges: rounded rectangles (filled,
@@ -169,6 +169,7 @@ public sealed class LookSprites
                 MathF.Min(Stroke(p, new(24, 48), new(46, 26), 11), Stroke(p, new(24, 48), new(46, 70), 11))),
             Icon.Check => p => MathF.Min(Stroke(p, new(22, 50), new(40, 68), 12), Stroke(p, new(40, 68), new(74, 30), 12)),
             Icon.ChevronRight => p => MathF.Min(Stroke(p, new(38, 24), new(62, 48), 11), Stroke(p, new(62, 48), new(38, 72), 11)),
+            Icon.ChevronLeft => p => MathF.Min(Stroke(p, new(58, 24), new(34, 48), 11), Stroke(p, new(34, 48), new(58, 72), 11)),
             Icon.Close => p => MathF.Min(Stroke(p, new(28, 28), new(68, 68), 11), Stroke(p, new(68, 28), new(28, 68), 11)),
             Icon.Lock => Lock,
             Icon.Play => p => Triangle(p, new(32, 22), new(76, 48), new(32, 74)) - 2f,

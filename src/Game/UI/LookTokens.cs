@@ -75,8 +75,11 @@ public static class Radius
     public const int S = 12, M = 20, L = 28;
 }
 
-/// <summary>What a button is for: the screen's main action, a quiet one, a purchase, a destructive one, or a bare one.</summary>
-public enum ButtonStyle { Primary, Secondary, Success, Danger, Ghost }
+/// <summary>
+/// What a button is for: the screen's main action, a quiet one, a purchase, a destructive one, a bare one, or a
+/// see-through one over the 3D view (the driving controls), which lights up in the accent while held.
+/// </summary>
+public enum ButtonStyle { Primary, Secondary, Success, Danger, Ghost, Overlay }
 
 /// <summary>The colours of a button style in one state: the face's gradient, the lip under it, the label.</summary>
 public readonly record struct ButtonPaint(Colour Top, Colour Bottom, Colour Lip, Colour Label)
@@ -96,6 +99,17 @@ public readonly record struct ButtonPaint(Colour Top, Colour Bottom, Colour Lip,
             _ => (Palette.SurfaceRaised, Palette.Surface, Palette.SurfacePressed),
         };
         var label = style == ButtonStyle.Ghost ? Palette.TextSecondary : Palette.Text;
+        if (style == ButtonStyle.Overlay)
+        {
+            var glass = Palette.Sunken with { A = 0.62f };
+            var rim = Colour.Black with { A = 0.35f };
+            return state switch
+            {
+                ControlState.Hover => new ButtonPaint(Palette.Shade(glass, 0.12f), glass, rim, label),
+                ControlState.Pressed => new ButtonPaint(Palette.AccentLight with { A = 0.92f }, Palette.Accent with { A = 0.92f }, Palette.AccentDark, label),
+                _ => new ButtonPaint(Palette.Shade(glass, 0.06f), glass, rim, label),
+            };
+        }
         if (style == ButtonStyle.Ghost)
         {
             return state switch

@@ -7,7 +7,8 @@ public sealed class ScreenView
 {
     public required Canvas Canvas { get; init; }
     public required RectTransform Root { get; init; }
-    public required Image Background { get; init; }
+    /// <summary>The full-screen background; null for a screen drawn over the 3D view.</summary>
+    public required Image? Background { get; init; }
 
     /// <summary>The area screens put their content in: the whole canvas less the margins and the header's height.</summary>
     public required RectTransform Body { get; init; }
@@ -33,6 +34,9 @@ public sealed class ButtonView
 public sealed class BalanceChipView
 {
     public required RectTransform Rect { get; init; }
+
+    public SceneObject Object => Rect.Object;
+
     public required Image Background { get; init; }
     public required Image Coin { get; init; }
     public required TextLabel Amount { get; init; }
@@ -42,6 +46,9 @@ public sealed class BalanceChipView
 public sealed class HeaderView
 {
     public required RectTransform Rect { get; init; }
+
+    public SceneObject Object => Rect.Object;
+
     public required TextLabel Title { get; init; }
     public ButtonView? Back { get; init; }
     public BalanceChipView? Balance { get; init; }
@@ -51,6 +58,9 @@ public sealed class HeaderView
 public sealed class PanelView
 {
     public required RectTransform Rect { get; init; }
+
+    public SceneObject Object => Rect.Object;
+
     public required Image Background { get; init; }
 
     /// <summary>Where the panel's content goes: the panel less its padding.</summary>
@@ -100,6 +110,9 @@ public sealed class CardView
 public sealed class ListRowView
 {
     public required RectTransform Rect { get; init; }
+
+    public SceneObject Object => Rect.Object;
+
     public required Button Button { get; init; }
     public required Image Background { get; init; }
     public Image? Icon { get; init; }
@@ -130,6 +143,9 @@ public sealed class DialogView
 public sealed class ToggleView
 {
     public required RectTransform Rect { get; init; }
+
+    public SceneObject Object => Rect.Object;
+
     public required Toggle Toggle { get; init; }
     public required Image Off { get; init; }
     public required Image On { get; init; }
@@ -140,6 +156,9 @@ public sealed class ToggleView
 public sealed class SliderView
 {
     public required RectTransform Rect { get; init; }
+
+    public SceneObject Object => Rect.Object;
+
     public required Slider Slider { get; init; }
     public required Image Track { get; init; }
     public required Image Fill { get; init; }
@@ -150,6 +169,9 @@ public sealed class SliderView
 public sealed class FieldView
 {
     public required RectTransform Rect { get; init; }
+
+    public SceneObject Object => Rect.Object;
+
     public required InputField Field { get; init; }
     public required Image Box { get; init; }
     public required TextLabel Text { get; init; }

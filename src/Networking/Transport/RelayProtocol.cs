@@ -6,7 +6,7 @@ namespace Networking;
 /// <summary>Constants and framing of the relay's wire contract (docs/relay-protocol.md).</summary>
 internal static class RelayProtocol
 {
-    public const string Magic = "relay-v1";
+    public const string Magic = "relay-v2";
     public const byte RoleHost = 1;
     public const byte RoleClient = 2;
 
@@ -14,6 +14,11 @@ internal static class RelayProtocol
     public const byte OpClientJoined = 2;
     public const byte OpClientLeft = 3;
     public const byte OpData = 4;
+    public const byte OpChallenge = 5;
+    public const byte OpProof = 6;
+
+    public const int NonceLength = 32;
+    public const int ProofLength = 32;
 
     /// <summary>Target id meaning "every client" in a Data message from the host.</summary>
     public const int AllClients = -1;
@@ -30,6 +35,23 @@ internal static class RelayProtocol
         writer.Put(relay.ConnectionData);
         Span<byte> proof = stackalloc byte[32];
         ComputeProof(relay.Key, relay.AllocationId, relay.ConnectionData, role, proof);
+        writer.Put(proof);
+    }
+
+    /// <summary>
+    /// The answer to the relay's challenge: [Proof][HMAC-SHA256 keyed with the allocation key over nonce, allocation id,
+    /// connection data and role]. Only a holder of the key can make it, so a recorded connect request gets no seat.
+    /// </summary>
+    public static void WriteChallengeAnswer(NetDataWriter writer, RelayServerData relay, byte role, ReadOnlySpan<byte> nonce)
+    {
+        Span<byte> message = stackalloc byte[NonceLength + relay.AllocationId.Length + relay.ConnectionData.Length + 1];
+        nonce.CopyTo(message);
+        relay.AllocationId.CopyTo(message[NonceLength..]);
+        relay.ConnectionData.CopyTo(message[(NonceLength + relay.AllocationId.Length)..]);
+        message[^1] = role;
+        Span<byte> proof = stackalloc byte[ProofLength];
+        HMACSHA256.HashData(relay.Key, message, proof);
+        writer.Put(OpProof);
         writer.Put(proof);
     }
 

@@ -40,6 +40,7 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
     private readonly HashSet<int> _awaitingClosingAck = [];
     private readonly List<NetPeer> _sendTargets = [];
     private NetPeer? _upstream;   // the relay, or the host for a direct client: the only peer of those
+    private RelayServerData? _relay;  // the credentials that answer the relay's challenge
     private State _state = State.Connecting;
 
     private TransportConnection(bool isHost, bool viaRelay, ITransportListener listener, Action<NetLogLevel, string> log)
@@ -79,7 +80,7 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
             throw new NotSupportedException("secure relay connections are not supported by this relay protocol");
         if (!asHost && !relay.HasHostConnectionData)
             throw new ArgumentException("client relay data needs the host's connection data", nameof(relay));
-        var c = new TransportConnection(asHost, viaRelay: true, listener, log);
+        var c = new TransportConnection(asHost, viaRelay: true, listener, log) { _relay = relay };
         if (!c._net.Start())
             throw new SocketException((int)SocketError.AddressNotAvailable);
         var connectData = new NetDataWriter();
@@ -401,6 +402,15 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         var bytes = reader.GetRemainingBytesSpan();
+        if (_relay is { } relay && bytes.Length == 1 + RelayProtocol.NonceLength && bytes[0] == RelayProtocol.OpChallenge)
+        {
+            // answered here rather than at the next poll, so the seat does not wait for a frame
+            var answer = new NetDataWriter();
+            RelayProtocol.WriteChallengeAnswer(answer, relay, IsHost ? RelayProtocol.RoleHost : RelayProtocol.RoleClient, bytes[1..]);
+            peer.Send(answer, DeliveryMethod.ReliableOrdered);
+            _net.TriggerUpdate();
+            return;
+        }
         int from;
         lock (_gate)
         {

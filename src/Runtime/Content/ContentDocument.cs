@@ -7,7 +7,9 @@ namespace Runtime;
 /// <summary>
 /// The data of an object template or a scene: root object trees, the templates their components refer to, and
 /// tables of the meshes, textures, materials, sprites and clips they use. Component values refer to table entries
-/// by index ("$mesh": 0) and to objects of their own tree by index path ("$object": "0/2").
+/// by index ("$mesh": 0) and to objects of their own tree by index path ("$object": "0/2"). The payload of a bundle is
+/// the document as JSON (after its length, 4 bytes) followed by the binary data of meshes, pixels and sounds, which
+/// the tables give by offset.
 /// </summary>
 internal sealed class ContentDocument
 {
@@ -31,13 +33,30 @@ internal sealed class ContentDocument
         MaxDepth = 128,
     };
 
-    public byte[] ToUtf8() => JsonSerializer.SerializeToUtf8Bytes(this, Json);
+    /// <summary>The binary data the tables point into.</summary>
+    [JsonIgnore]
+    public ReadOnlyMemory<byte> Data { get; private set; }
 
-    public static ContentDocument Parse(ReadOnlySpan<byte> utf8, string key)
+    public byte[] ToPayload(ReadOnlySpan<byte> data)
     {
+        var json = JsonSerializer.SerializeToUtf8Bytes(this, Json);
+        var payload = new byte[4 + json.Length + data.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(payload, json.Length);
+        json.CopyTo(payload, 4);
+        data.CopyTo(payload.AsSpan(4 + json.Length));
+        return payload;
+    }
+
+    public static ContentDocument Parse(ReadOnlyMemory<byte> payload, string key)
+    {
+        var span = payload.Span;
+        int length = span.Length >= 4 ? System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(span) : -1;
+        if (length < 0 || length > span.Length - 4) throw new ContentException($"The bundle of '{key}' is damaged: its data is cut short.");
         try
         {
-            return JsonSerializer.Deserialize<ContentDocument>(utf8, Json) ?? throw new ContentException($"The bundle of '{key}' is empty.");
+            var doc = JsonSerializer.Deserialize<ContentDocument>(span.Slice(4, length), Json) ?? throw new ContentException($"The bundle of '{key}' is empty.");
+            doc.Data = payload[(4 + length)..];
+            return doc;
         }
         catch (JsonException e)
         {
@@ -74,14 +93,14 @@ internal sealed class ComponentData
     public JsonObject Fields { get; set; } = new();
 }
 
-/// <summary>Vertex data as little-endian floats and indices as little-endian 32-bit integers, in base64.</summary>
+/// <summary>A mesh in the binary data from its offset: positions, normals, texture coordinates (little-endian floats),
+/// then the indices (little-endian 32-bit integers).</summary>
 internal sealed class MeshData
 {
     public string Name { get; set; } = string.Empty;
-    public string Vertices { get; set; } = string.Empty;
-    public string Normals { get; set; } = string.Empty;
-    public string Uvs { get; set; } = string.Empty;
-    public string Indices { get; set; } = string.Empty;
+    public long Offset { get; set; }
+    public int VertexCount { get; set; }
+    public int IndexCount { get; set; }
 }
 
 internal sealed class TextureData
@@ -90,8 +109,8 @@ internal sealed class TextureData
     public int Width { get; set; }
     public int Height { get; set; }
 
-    /// <summary>RGBA bytes, top row first, in base64.</summary>
-    public string Pixels { get; set; } = string.Empty;
+    /// <summary>Where its RGBA bytes (top row first) start in the binary data.</summary>
+    public long Offset { get; set; }
 }
 
 internal sealed class MaterialData
@@ -107,12 +126,16 @@ internal sealed class SpriteData
     public string Name { get; set; } = string.Empty;
     public int Texture { get; set; }
     public float[] Rect { get; set; } = [0, 0, 0, 0];
+
+    /// <summary>Left, right, top, bottom: the corners that keep their size when the sprite is drawn sliced.</summary>
+    public float[] Border { get; set; } = [0, 0, 0, 0];
 }
 
 internal sealed class ClipData
 {
     public string Name { get; set; } = string.Empty;
 
-    /// <summary>The clip as a WAVE file, in base64.</summary>
-    public string Wav { get; set; } = string.Empty;
+    /// <summary>Where the clip's WAVE file lies in the binary data.</summary>
+    public long Offset { get; set; }
+    public int Length { get; set; }
 }

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -43,7 +44,7 @@ internal sealed class PreparedContent
 
     public ContentDocument Document { get; }
 
-    public static PreparedContent Prepare(ReadOnlySpan<byte> payload, string key) => new(ContentDocument.Parse(payload, key), key);
+    public static PreparedContent Prepare(ReadOnlyMemory<byte> payload, string key) => new(ContentDocument.Parse(payload, key), key);
 
     /// <summary>
     /// Ties the content to a runtime and builds it once without creating anything, so that a resource the runtime
@@ -427,24 +428,27 @@ internal sealed class PreparedContent
 
     private Mesh DecodeMesh(MeshData m, int i)
     {
-        var v = FloatArray(m.Vertices, $"mesh {i}");
-        var n = FloatArray(m.Normals, $"mesh {i}");
-        var uv = FloatArray(m.Uvs, $"mesh {i}");
-        var idx = IntArray(m.Indices, $"mesh {i}");
-        int count = v.Length / 3;
-        if (v.Length % 3 != 0 || n.Length != v.Length || uv.Length != count * 2) throw Damaged($"mesh {i} has vertex data of mismatched lengths");
-        var vertices = new Vector3[count];
-        var normals = new Vector3[count];
-        var uvs = new Vector2[count];
-        for (int k = 0; k < count; k++)
+        int n = m.VertexCount;
+        if (n < 0 || m.IndexCount < 0 || m.IndexCount % 3 != 0 || (long)n * 32 + (long)m.IndexCount * 4 > int.MaxValue)
+            throw Damaged($"mesh {i} has {n} vertices and {m.IndexCount} indices");
+        if (!BitConverter.IsLittleEndian) throw new ContentException("Bundles are read on little-endian machines only.");
+        var bytes = Slice(m.Offset, n * 32 + m.IndexCount * 4, $"mesh {i}");
+        var vertices = new Vector3[n];
+        var normals = new Vector3[n];
+        var uvs = new Vector2[n];
+        var indices = new int[m.IndexCount];
+        // The data is little-endian, as the machines the game runs on are.
+        bytes[..(n * 12)].CopyTo(MemoryMarshal.AsBytes(vertices.AsSpan()));
+        bytes.Slice(n * 12, n * 12).CopyTo(MemoryMarshal.AsBytes(normals.AsSpan()));
+        bytes.Slice(n * 24, n * 8).CopyTo(MemoryMarshal.AsBytes(uvs.AsSpan()));
+        bytes.Slice(n * 32, m.IndexCount * 4).CopyTo(MemoryMarshal.AsBytes(indices.AsSpan()));
+        foreach (float f in MemoryMarshal.Cast<byte, float>(bytes[..(n * 32)]))
         {
-            vertices[k] = new Vector3(v[k * 3], v[k * 3 + 1], v[k * 3 + 2]);
-            normals[k] = new Vector3(n[k * 3], n[k * 3 + 1], n[k * 3 + 2]);
-            uvs[k] = new Vector2(uv[k * 2], uv[k * 2 + 1]);
+            if (!float.IsFinite(f)) throw Damaged($"mesh {i} holds a number that is not finite");
         }
         try
         {
-            return new Mesh(m.Name, vertices, idx, normals, uvs);
+            return new Mesh(m.Name, vertices, indices, normals, uvs);
         }
         catch (ArgumentException e)
         {
@@ -452,14 +456,21 @@ internal sealed class PreparedContent
         }
     }
 
+    private ReadOnlySpan<byte> Slice(long offset, long length, string what)
+    {
+        var data = Document.Data.Span;
+        if (offset < 0 || length < 0 || offset > data.Length || length > data.Length - offset) throw Damaged($"{what} lies outside its data");
+        return data.Slice((int)offset, (int)length);
+    }
+
     private Texture DecodeTexture(TextureData t, int i)
     {
         try
         {
             if (t.Width <= 0 || t.Height <= 0 || t.Width > 8192 || t.Height > 8192) throw Damaged($"texture {i} has the size {t.Width} × {t.Height}");
-            return new Texture(t.Name, t.Width, t.Height, Convert.FromBase64String(t.Pixels));
+            return new Texture(t.Name, t.Width, t.Height, Slice(t.Offset, (long)t.Width * t.Height * 4, $"texture {i}").ToArray());
         }
-        catch (Exception e) when (e is FormatException or ArgumentException)
+        catch (ArgumentException)
         {
             throw Damaged($"texture {i} has pixels that do not fit it");
         }
@@ -467,50 +478,21 @@ internal sealed class PreparedContent
 
     private Sprite DecodeSprite(SpriteData s, int i)
     {
-        if (s.Texture < 0 || s.Texture >= _textures.Length || s.Rect is not { Length: 4 }) throw Damaged($"sprite {i} names no texture it holds");
-        return new Sprite(s.Name, _textures[s.Texture], new UiRect(s.Rect[0], s.Rect[1], s.Rect[2], s.Rect[3]));
+        if (s.Texture < 0 || s.Texture >= _textures.Length || s.Rect is not { Length: 4 } || s.Border is not { Length: 4 })
+            throw Damaged($"sprite {i} names no texture it holds");
+        return new Sprite(s.Name, _textures[s.Texture], new UiRect(s.Rect[0], s.Rect[1], s.Rect[2], s.Rect[3]),
+            new RectOffset(s.Border[0], s.Border[1], s.Border[2], s.Border[3]));
     }
 
     private AudioClip DecodeClip(ClipData c, int i)
     {
         try
         {
-            return AudioClip.FromWav(c.Name, Convert.FromBase64String(c.Wav));
+            return AudioClip.FromWav(c.Name, Slice(c.Offset, c.Length, $"clip {i}"));
         }
-        catch (Exception e) when (e is FormatException or InvalidDataException or ArgumentException)
+        catch (Exception e) when (e is InvalidDataException or ArgumentException)
         {
             throw Damaged($"clip {i} is not a sound: {e.Message}");
-        }
-    }
-
-    private float[] FloatArray(string base64, string what)
-    {
-        var bytes = Bytes(base64, what);
-        var f = new float[bytes.Length / 4];
-        for (int i = 0; i < f.Length; i++) f[i] = BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(i * 4));
-        if (f.Any(x => !float.IsFinite(x))) throw Damaged($"{what} holds a number that is not finite");
-        return f;
-    }
-
-    private int[] IntArray(string base64, string what)
-    {
-        var bytes = Bytes(base64, what);
-        var v = new int[bytes.Length / 4];
-        for (int i = 0; i < v.Length; i++) v[i] = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(i * 4));
-        return v;
-    }
-
-    private byte[] Bytes(string base64, string what)
-    {
-        try
-        {
-            var bytes = Convert.FromBase64String(base64 ?? string.Empty);
-            if (bytes.Length % 4 != 0) throw Damaged($"{what} has a partial number");
-            return bytes;
-        }
-        catch (FormatException)
-        {
-            throw Damaged($"{what} is not base64");
         }
     }
 }

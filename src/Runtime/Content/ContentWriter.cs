@@ -13,17 +13,17 @@ namespace Runtime;
 public static class ContentCapture
 {
     public static byte[] TemplateBundle(GameRuntime runtime, string key, Template template) =>
-        BundleFile.Write(BundleKind.Template, key, CaptureTemplate(runtime, template).ToUtf8());
+        BundleFile.Write(BundleKind.Template, key, CaptureTemplate(runtime, template));
 
     /// <summary>A scene bundle from a scene builder; <paramref name="sceneName"/> is the name the scene loads under.</summary>
     public static byte[] SceneBundle(GameRuntime runtime, string key, string sceneName, Action build) =>
-        BundleFile.Write(BundleKind.Scene, key, CaptureScene(runtime, sceneName, build).ToUtf8());
+        BundleFile.Write(BundleKind.Scene, key, CaptureScene(runtime, sceneName, build));
 
     public static byte[] AudioBundle(string key, AudioClip clip) => BundleFile.Write(BundleKind.Audio, key, clip.ToWav());
 
-    internal static ContentDocument CaptureTemplate(GameRuntime runtime, Template template)
+    internal static byte[] CaptureTemplate(GameRuntime runtime, Template template)
     {
-        ContentDocument? doc = null;
+        byte[]? doc = null;
         runtime.Invoke(() =>
         {
             using var _ = runtime.BeginBuild();
@@ -32,7 +32,7 @@ public static class ContentCapture
             {
                 var root = writer.Made(template.Instantiate());
                 writer.WriteRoots([root]);
-                doc = writer.Document;
+                doc = writer.Payload();
             }
             finally
             {
@@ -42,9 +42,9 @@ public static class ContentCapture
         return doc!;
     }
 
-    internal static ContentDocument CaptureScene(GameRuntime runtime, string sceneName, Action build)
+    internal static byte[] CaptureScene(GameRuntime runtime, string sceneName, Action build)
     {
-        ContentDocument? doc = null;
+        byte[]? doc = null;
         runtime.Invoke(() =>
         {
             using var _ = runtime.BeginBuild();
@@ -55,7 +55,7 @@ public static class ContentCapture
             {
                 build();
                 writer.WriteRoots(scene.Roots.Where(r => !before.Contains(r)).ToList());
-                doc = writer.Document;
+                doc = writer.Payload();
             }
             finally
             {
@@ -77,7 +77,18 @@ internal sealed class ContentWriter(GameRuntime runtime, string name)
     private readonly Dictionary<object, int> _templates = new(ReferenceEqualityComparer.Instance);
     private readonly List<SceneObject> _made = [];
 
+    private readonly MemoryStream _data = new();
+
     public ContentDocument Document { get; } = new() { Name = name };
+
+    public byte[] Payload() => Document.ToPayload(_data.ToArray());
+
+    private long Append(ReadOnlySpan<byte> bytes)
+    {
+        long at = _data.Length;
+        _data.Write(bytes);
+        return at;
+    }
 
     public SceneObject Made(SceneObject o)
     {
@@ -260,20 +271,17 @@ internal sealed class ContentWriter(GameRuntime runtime, string name)
 
     private int AddMesh(Mesh mesh) => Add(_meshes, mesh, () =>
     {
-        Document.Meshes.Add(new MeshData
-        {
-            Name = mesh.Name,
-            Vertices = Floats(MemoryMarshal.Cast<Vector3, float>(mesh.Vertices)),
-            Normals = Floats(MemoryMarshal.Cast<Vector3, float>(mesh.Normals)),
-            Uvs = Floats(MemoryMarshal.Cast<Vector2, float>(mesh.Uvs)),
-            Indices = Ints(mesh.Indices),
-        });
+        long at = Append(Floats(MemoryMarshal.Cast<Vector3, float>(mesh.Vertices)));
+        Append(Floats(MemoryMarshal.Cast<Vector3, float>(mesh.Normals)));
+        Append(Floats(MemoryMarshal.Cast<Vector2, float>(mesh.Uvs)));
+        Append(Ints(mesh.Indices));
+        Document.Meshes.Add(new MeshData { Name = mesh.Name, Offset = at, VertexCount = mesh.Vertices.Length, IndexCount = mesh.Indices.Length });
         return Document.Meshes.Count - 1;
     });
 
     private int AddTexture(Texture tex) => Add(_textures, tex, () =>
     {
-        Document.Textures.Add(new TextureData { Name = tex.Name, Width = tex.Width, Height = tex.Height, Pixels = Convert.ToBase64String(tex.Pixels) });
+        Document.Textures.Add(new TextureData { Name = tex.Name, Width = tex.Width, Height = tex.Height, Offset = Append(tex.Pixels) });
         return Document.Textures.Count - 1;
     });
 
@@ -294,13 +302,18 @@ internal sealed class ContentWriter(GameRuntime runtime, string name)
     {
         int texture = AddTexture(sprite.Texture);
         var r = sprite.PixelRect;
-        Document.Sprites.Add(new SpriteData { Name = sprite.Name, Texture = texture, Rect = [r.X, r.Y, r.Width, r.Height] });
+        var b = sprite.Border;
+        Document.Sprites.Add(new SpriteData
+        {
+            Name = sprite.Name, Texture = texture, Rect = [r.X, r.Y, r.Width, r.Height], Border = [b.Left, b.Right, b.Top, b.Bottom],
+        });
         return Document.Sprites.Count - 1;
     });
 
     private int AddClip(AudioClip clip) => Add(_clips, clip, () =>
     {
-        Document.Clips.Add(new ClipData { Name = clip.Name, Wav = Convert.ToBase64String(clip.ToWav()) });
+        var wav = clip.ToWav();
+        Document.Clips.Add(new ClipData { Name = clip.Name, Offset = Append(wav), Length = wav.Length });
         return Document.Clips.Count - 1;
     });
 
@@ -327,17 +340,17 @@ internal sealed class ContentWriter(GameRuntime runtime, string name)
         return index;
     }
 
-    private static string Floats(ReadOnlySpan<float> values)
+    private static byte[] Floats(ReadOnlySpan<float> values)
     {
         var bytes = new byte[values.Length * 4];
         for (int i = 0; i < values.Length; i++) System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(i * 4), values[i]);
-        return Convert.ToBase64String(bytes);
+        return bytes;
     }
 
-    private static string Ints(ReadOnlySpan<int> values)
+    private static byte[] Ints(ReadOnlySpan<int> values)
     {
         var bytes = new byte[values.Length * 4];
         for (int i = 0; i < values.Length; i++) System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(i * 4), values[i]);
-        return Convert.ToBase64String(bytes);
+        return bytes;
     }
 }

@@ -329,7 +329,7 @@ public sealed class ContentLoader
                 throw new ContentException($"The bundle of '{key}' is damaged: {e.Message}", e);
             }
         }
-        return PreparedContent.Prepare(payload.Span, key);
+        return PreparedContent.Prepare(payload, key);
     }
 
     /// <summary>On the main thread, once the bundle has been read (or failed).</summary>

@@ -8,8 +8,8 @@ using Runtime;
 namespace Game.Tests.Account;
 
 /// <summary>
-/// The account tests share one cloud server and the game's process-wide texts (the header balance, the overlay), so
-/// they run one after another.
+/// The account tests share one cloud server and the game's process-wide header balance, so they run one after another.
+/// (The newest overlay is process-wide too, and window tests make overlays: tests find their overlay in their own runtime.)
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class AccountCollection : ICollectionFixture<AccountServer>
@@ -30,6 +30,9 @@ public sealed class AccountServer : IAsyncLifetime
         {
             DatabasePath = Path.Combine(Directory, "cloud.db"),
             EnableFaultInjection = true,
+            // every test's player signs in to this one server (and keeps its connections) from loopback
+            SignInsPerAddressPerMinute = 100_000,
+            MaxConnectionsPerAddress = 100_000,
         });
     }
 

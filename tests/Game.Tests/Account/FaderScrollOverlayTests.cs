@@ -91,7 +91,7 @@ public sealed class FaderScrollOverlayTests : IDisposable
         _rt.Invoke(() =>
         {
             _rt.Scenes.LoadNow(AuthenticationScene.Name);
-            overlay = CanvasUtilities.Instance!;
+            overlay = SceneObject.FindFirstOfType<CanvasUtilities>()!;
             overlay._fadeTime = fadeTime;
             // nothing of the sign-in runs here
             SceneObject.FindFirstOfType<AuthenticationController>()!.Object.SetActive(false);
@@ -114,7 +114,7 @@ public sealed class FaderScrollOverlayTests : IDisposable
         _rt.Invoke(() => _rt.Scenes.LoadNow(MainMenuPlaceholder.Name));
         _rt.Step(0.02f);
         Assert.False(overlay.IsDestroyed);
-        Assert.Same(overlay, CanvasUtilities.Instance);
+        _rt.Invoke(() => Assert.Same(overlay, SceneObject.FindFirstOfType<CanvasUtilities>()));
 
         // the loader fades in over the fade time; switching it off hides it at once
         _rt.Invoke(() => overlay.Toggle(true, "Loading", instant: false));

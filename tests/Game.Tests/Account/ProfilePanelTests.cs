@@ -117,6 +117,41 @@ public sealed class ProfilePanelTests(AccountServer server)
         Assert.Equal(["<b>a</b>\uFFFD\uFFFD\uFFFD", "<b>a</b>\uFFFD\uFFFD\uFFFD"], Shown(panel));
     }
 
+    [Fact]
+    public void In_the_menu_the_player_opens_the_profile_types_a_name_renames_and_closes_the_panel()
+    {
+        using var rig = new AccountRig(server);
+        rig.SignInAnonymously();
+        rig.Store("player_data", Stored);
+        var device = InputSystem.Of(rig.Runtime).Virtual!;
+        rig.Runtime.Invoke(() => rig.Runtime.Scenes.LoadNow(MainMenuPlaceholder.Name));
+        rig.Frame();
+        void Click(string path)
+        {
+            var r = default(UiRect);
+            rig.Runtime.Invoke(() => r = SceneObject.Find(path)!.GetComponent<RectTransform>()!.ScreenRect);
+            device.MovePointer(r.Center);
+            device.Press(MouseButton.Left);
+            rig.Frame();
+            device.Release(MouseButton.Left);
+            rig.Frame();
+        }
+
+        Click("MenuCanvas/Body/Welcome/Content/Profile");
+        var panel = rig.Find<MenuUserInfo>();
+        Assert.True(panel.Object.ActiveSelf);
+        rig.RunUntil(() => panel.username[0].Text == "Original", "the stored name");
+        Click("MenuCanvas/" + ProfilePanel.Name + "/Panel/Content/NewUsername");
+        device.Type("Ridge Runner");
+        rig.Frame();
+        Click("MenuCanvas/" + ProfilePanel.Name + "/Panel/Content/Rename");
+        rig.RunUntil(() => panel.username[0].Text == "Ridge Runner", "the new name");
+
+        Assert.Equal(("Ridge Runner", 3, "Ridge"), (rig.StoredProfile()!.Username, rig.StoredProfile()!.PlayerLevel, rig.StoredProfile()!.PlayerClan));
+        Click("MenuCanvas/" + ProfilePanel.Name + "/Panel/Content/Close");
+        Assert.False(panel.Object.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("plain name", "plain name")]
     [InlineData("line\r\nbreak", "line\uFFFD\uFFFDbreak")]

@@ -41,13 +41,16 @@ public class RefusedBundleTests
         return bundle[(BundleFile.HeaderSize + keyLength)..];
     }
 
-    /// <summary>Rewrites a served bundle's data; the server's catalogue then gives the new file's size and hash.</summary>
+    /// <summary>Rewrites the JSON of a served bundle; the server's catalogue then gives the new file's size and hash.</summary>
     private static Action<string> Serve(string key, Func<string, string> edit) => dir =>
     {
         var path = Path.Combine(dir, key + ".bundle");
         var kind = key == RaceQueueScene.Key ? BundleKind.Scene : BundleKind.Template;
-        var json = Encoding.UTF8.GetString(Payload(File.ReadAllBytes(path)));
-        File.WriteAllBytes(path, BundleFile.Write(kind, key, Encoding.UTF8.GetBytes(edit(json))));
+        var payload = Payload(File.ReadAllBytes(path));
+        int length = BitConverter.ToInt32(payload, 0);
+        var json = Encoding.UTF8.GetBytes(edit(Encoding.UTF8.GetString(payload, 4, length)));
+        var rebuilt = BitConverter.GetBytes(json.Length).Concat(json).Concat(payload[(4 + length)..]).ToArray();
+        File.WriteAllBytes(path, BundleFile.Write(kind, key, rebuilt));
     };
 
     public static TheoryData<string, string> Cases => new()

@@ -19,7 +19,8 @@ internal static class TestCloud
     private static CloudServerHost Start()
     {
         Directory.CreateDirectory(Folder);
-        var host = CloudServerHost.StartAsync(new CloudServerOptions { DatabasePath = Path.Combine(Folder, "cloud.db") })
+        // every player of the run signs in to this one server (and keeps its connections) from loopback
+        var host = CloudServerHost.StartAsync(new CloudServerOptions { DatabasePath = Path.Combine(Folder, "cloud.db"), SignInsPerAddressPerMinute = 100_000, MaxConnectionsPerAddress = 100_000 })
             .GetAwaiter().GetResult();
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {

@@ -36,3 +36,44 @@ public sealed class LookScreenshotTests(WindowDisplay display)
         Assert.True(shot.Where((int)title.X, (int)title.Y, (int)title.XMax, (int)title.YMax, c => Screenshot.Brightness(c) > 0.85f).Count > 100);
     }
 }
+
+[Collection("Window")]
+public sealed class HudScreenshotTests(WindowDisplay display)
+{
+    [Theory]
+    [InlineData(1280, 720, "ButtonsController")]
+    [InlineData(1920, 1080, "SteeringWheelController")]
+    public void The_track_screen_keeps_its_readout_top_right_and_its_controls_in_the_bottom_corners(int width, int height, string scheme)
+    {
+        Assert.True(display.Problem is null, display.Problem);
+        using var rt = GameSetup.CreateHeadless();
+        var dev = InputSystem.Of(rt).Virtual!;
+        dev.ScreenWidth = width;
+        dev.ScreenHeight = height;
+        rt.Invoke(() => DevicePreferences.SetString(scheme, scheme));
+        rt.Invoke(() => rt.Scenes.LoadNow(TestTrackScene.Name));
+        rt.Step(0.02f);
+        UiRect speed = default, pedal = default, brake = default, steer = default;
+        rt.Invoke(() =>
+        {
+            speed = SceneObject.FindWithTag(CarControl.SpeedLabelTag)!.GetComponent<RectTransform>()!.ScreenRect;
+            pedal = SceneObject.Find("Pedal")!.GetComponent<RectTransform>()!.ScreenRect;
+            brake = SceneObject.Find("HandBrake")!.GetComponent<RectTransform>()!.ScreenRect;
+            var steerName = scheme == "ButtonsController" ? "Left" : "SteeringWheelImage";
+            steer = SceneObject.Find(steerName)!.GetComponent<RectTransform>()!.ScreenRect;
+        });
+        var shot = WindowShots.Shoot(rt, width, height, "track-hud-" + scheme, frames: 20);
+        float s = height / 1080f;
+        Assert.InRange(width - speed.XMax, 0, 200 * s);
+        Assert.InRange(height - speed.YMax, 0, 120 * s);
+        Assert.InRange(width - pedal.XMax, 0, 60 * s);
+        Assert.InRange(steer.X, 0, 120 * s);
+        Assert.InRange(steer.Y, 0, 60 * s);
+        // The speed is white on its glass; the gas pedal green and the brake red over the road.
+        Assert.True(shot.Where((int)speed.X, (int)speed.Y, (int)speed.XMax, (int)speed.YMax, c => Screenshot.Brightness(c) > 0.9f).Count > 50);
+        var p = shot.At((int)pedal.Center.X, (int)(pedal.Y + pedal.Height * 0.75f));
+        Assert.True(p.G > p.R && p.G > p.B, $"gas pedal {p}");
+        var b = shot.At((int)brake.Center.X, (int)(brake.Y + brake.Height * 0.75f));
+        Assert.True(b.R > b.G && b.R > b.B, $"brake {b}");
+    }
+}

@@ -41,7 +41,8 @@ internal static class SharedCloudServer
     private static CloudServerHost Start()
     {
         Directory.CreateDirectory(Folder);
-        var host = CloudServerHost.StartAsync(new CloudServerOptions { DatabasePath = Path.Combine(Folder, "cloud.db") })
+        // every allocation is made by a new player, and every player signs in (and keeps its connections) from loopback
+        var host = CloudServerHost.StartAsync(new CloudServerOptions { DatabasePath = Path.Combine(Folder, "cloud.db"), SignInsPerAddressPerMinute = 100_000, MaxConnectionsPerAddress = 100_000 })
             .GetAwaiter().GetResult();
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {

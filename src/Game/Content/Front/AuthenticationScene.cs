@@ -1,12 +1,13 @@
 using System.Numerics;
+using Game.UI;
 using Runtime;
 using static Runtime.UiBuild;
 
 namespace Game;
 
 /// <summary>
-/// The first scene: the sign-in behind an intro panel, the account object switched off until the cloud sign-in has
-/// succeeded, the no-connection panel, and the objects that stay for the whole run (the overlay).
+/// The first scene: the sign-in screen under the intro panel, the no-connection panel over both, the account object
+/// switched off until the cloud sign-in has succeeded, and the objects that stay for the whole run (the overlay).
 /// </summary>
 public static class AuthenticationScene
 {
@@ -15,36 +16,39 @@ public static class AuthenticationScene
     public const string ConnectivityPanelName = "NoConnection";
     public const string AccountObjectName = "FetchData";
 
+    public const string SigningInText = "Signing in";
+    public const string SigningInDetail = "Connecting to the game services…";
+    public const string NoConnectionTitle = "No connection";
+    public const string NoConnectionMessage =
+        "The game services cannot be reached, so you cannot sign in. Check your network connection, then start the game again.";
+
     public static void Build()
     {
-        var canvasObject = new SceneObject("SignInCanvas") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
-        var root = canvasObject.Transform;
+        var screen = Look.Screen("SignInCanvas");
+        var root = screen.Root.Transform;
+        FrontLook.SpeedLines(root);
 
-        var backdrop = Element("Backdrop", root);
-        backdrop.Stretch();
-        var raw = backdrop.Object.AddComponent<RawImage>();
-        raw.Texture = Texture.Generate("Stripes", 64, 64, (x, y) => ((x + y) / 16) % 2 == 0 ? new Colour(0.1f, 0.11f, 0.14f) : new Colour(0.12f, 0.13f, 0.17f));
-        raw.UvRect = new UiRect(0, 0, 16, 9);
-        raw.RaycastTarget = false;
-        backdrop.Object.AddComponent<Scroller>()._dir = new Vector2(0.5f, 0f);
+        // The sign-in screen, seen once the intro has gone while the sign-in is still under way (or stuck).
+        var logo = FrontLook.Logo(root, "Logo", 120);
+        Anchored(logo, AnchorPoint.Centre, new Vector2(0, 170), logo.SizeOffset);
+        var status = Look.Panel(root, "Status", Spacing.L);
+        Anchored(status.Rect, AnchorPoint.Centre, new Vector2(0, -190), new Vector2(760, 220));
+        var heading = Look.Text(status.Content.Transform, "StatusTitle", SigningInText, TypeScale.Heading, Palette.Text, TextAlign.MiddleCentre);
+        Look.Strip(heading.RectTransform, 0, 0, top: 0, height: 56);
+        var bar = FrontLook.LoadingBar(status.Content.Transform, "Loading", 600, 14);
+        Anchored(bar, AnchorPoint.Centre, new Vector2(0, -8), bar.SizeOffset);
+        var detail = Look.Text(status.Content.Transform, "StatusDetail", SigningInDetail, TypeScale.Caption, Palette.TextSecondary, TextAlign.MiddleCentre);
+        Look.Strip(detail.RectTransform, 0, 0, bottom: 0, height: 36);
+        var quit = Look.Button(root, "Quit", "Quit", ButtonStyle.Ghost, width: 220, height: 80);
+        Anchored(quit.Rect, AnchorPoint.BottomRight, new Vector2(-Spacing.Margin, Spacing.Margin), quit.Rect.SizeOffset);
+        quit.Button.Clicked.Add(WindowHost.RequestClose);
 
-        Place(Label(root, "Title", GameIdentity.Title, 120, Colour.White, TextAlign.MiddleCentre, FontStyle.Bold | FontStyle.UpperCase).RectTransform,
-            0, 1920, 380, 160);
-        Place(Label(root, "Status", "Signing in…", 40, Colour.White, TextAlign.MiddleCentre).RectTransform, 0, 1920, 600, 60);
+        var intro = BuildIntro(root);
 
-        var intro = Element(IntroName, root);
-        intro.Stretch();
-        intro.Object.AddComponent<Image>().Colour = new Colour(0.05f, 0.05f, 0.07f);
-        Place(Label(intro.Transform, "Logo", GameIdentity.Title, 140, Colour.White, TextAlign.MiddleCentre, FontStyle.Bold | FontStyle.UpperCase).RectTransform,
-            0, 1920, 440, 200);
-
-        var noConnection = Element(ConnectivityPanelName, root);
-        noConnection.Stretch();
-        noConnection.Object.AddComponent<Image>().Colour = new Colour(0f, 0f, 0f, 0.7f);
-        Place(Label(noConnection.Transform, ConnectivityPanelName + "Title", "No connection", 60, Colour.White, TextAlign.MiddleCentre, FontStyle.Bold).RectTransform,
-            0, 1920, 480, 120);
-        noConnection.Object.SetActive(false);
+        // Over everything, the intro too: it says at once why the sign-in cannot go on.
+        var noConnection = Look.Dialog(screen, ConnectivityPanelName, NoConnectionTitle, NoConnectionMessage, "Quit game");
+        noConnection.Title.Colour = Palette.Danger;
+        noConnection.Confirm.Button.Clicked.Add(WindowHost.RequestClose);
 
         var account = new SceneObject(AccountObjectName) { Tag = AuthenticationFetchData.FetchDataTag };
         var fetchData = account.AddComponent<AuthenticationFetchData>();
@@ -54,11 +58,32 @@ public static class AuthenticationScene
         signIn.AddComponent<AuthenticationController>(c =>
         {
             c._fetchData = fetchData;
-            c._intro = intro.Object;
+            c._intro = intro;
         });
-        signIn.AddComponent<CheckConnection>()._checkConn = noConnection.Object;
+        signIn.AddComponent<CheckConnection>()._checkConn = noConnection.Root;
         signIn.AddComponent<CloudSavePlayer>();
 
+        // Kept for the whole run; this scene loads only once, so there is one of each.
         Overlay.Build();
+    }
+
+    /// <summary>The intro: the game's logo on its own over the whole screen, with a slim loading bar.</summary>
+    private static SceneObject BuildIntro(Transform root)
+    {
+        var intro = Fill(root, IntroName, Palette.BackgroundTop);
+        intro.BottomColour = Palette.BackgroundBottom;
+        FrontLook.SpeedLines(intro.Transform);
+        var logo = FrontLook.Logo(intro.Transform, "Logo", 170);
+        Anchored(logo, AnchorPoint.Centre, new Vector2(0, 60), logo.SizeOffset);
+        var underline = Element("Underline", intro.Transform);
+        Anchored(underline, AnchorPoint.Centre, new Vector2(0, -170), new Vector2(180, 12));
+        var underlineImage = Look.Round(underline.Object.AddComponent<Image>(), 6);
+        underlineImage.Colour = Palette.Accent;
+        underlineImage.RaycastTarget = false;
+        var loading = Look.Text(intro.Transform, "LoadingText", "Loading", TypeScale.Overline, Palette.TextSecondary, TextAlign.MiddleCentre);
+        Anchored(loading.RectTransform, AnchorPoint.Bottom, new Vector2(0, 150), new Vector2(600, 40));
+        var bar = FrontLook.LoadingBar(intro.Transform, "Loading", 420, 10);
+        Anchored(bar, AnchorPoint.Bottom, new Vector2(0, 120), bar.SizeOffset);
+        return intro.Object;
     }
 }

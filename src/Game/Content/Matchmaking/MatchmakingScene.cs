@@ -1,100 +1,119 @@
 using System.Numerics;
+using Game.UI;
 using Runtime;
 using static Runtime.UiBuild;
 
 namespace Game;
 
+/// <summary>What the download screen shows.</summary>
+public sealed class MatchmakingView
+{
+    public required ScreenView Screen { get; init; }
+    public required HeaderView Header { get; init; }
+    public required RectTransform Progress { get; init; }
+    public required Image Spinner { get; init; }
+    public required TextLabel Percent { get; init; }
+    public required TextLabel Subtitle { get; init; }
+    public required PanelView Failed { get; init; }
+    public required ButtonView FailedBack { get; init; }
+    public required MatchmakingManager Manager { get; init; }
+}
+
 /// <summary>
-/// The download screen: a spinner with the percentage done while the race queue downloads, the way back, and the
-/// panel that says a download failed.
+/// The download screen: a spinner with the percentage done while the race queue downloads, the way back in the
+/// header, and the panel that says a download failed with its own way back.
 /// </summary>
 public static class MatchmakingScene
 {
     public const string Name = "Matchmaking";
+    public const string Title = "Finding a race";
     public const float SpinnerSpeed = 240f;
     public const string Subtitle = "Downloading the race queue…";
+    public const string FailedTitle = "Download failed";
 
     /// <summary>A ring open on one side whose arc fades toward its tail, so that turning it reads as motion.</summary>
     public static Texture SpinnerTexture() => Texture.Generate("Spinner", 128, 128, (x, y) =>
     {
         float dx = x + 0.5f - 64f, dy = y + 0.5f - 64f;
         float r = MathF.Sqrt(dx * dx + dy * dy);
-        float ring = MathUtil.Clamp01(1f - MathF.Abs(r - 52f) / 8f);
+        float ring = MathUtil.Clamp01(1f - MathF.Abs(r - 54f) / 7f);
         float angle = (MathF.Atan2(dy, dx) / MathF.PI + 1f) / 2f;   // 0..1 round the ring
-        float arc = angle < 0.15f ? 0f : MathUtil.Clamp01((angle - 0.15f) / 0.85f);
-        return new Colour(1f, 1f, 1f, MathUtil.Clamp01(ring * 1.6f) * (0.15f + 0.85f * arc));
+        float arc = angle < 0.12f ? 0f : MathUtil.Clamp01((angle - 0.12f) / 0.88f);
+        return new Colour(1f, 1f, 1f, MathUtil.Clamp01(ring * 1.6f) * arc * arc);
     });
 
-    public static void Build()
+    public static MatchmakingView Build()
     {
         var cam = new SceneObject("Main Camera");
-        cam.AddComponent<Camera>().Background = new Colour(0.07f, 0.08f, 0.11f);
+        cam.AddComponent<Camera>().Background = Palette.BackgroundTop;
 
-        var canvas = new SceneObject("MatchmakingCanvas") { Layer = Layers.UI };
-        canvas.AddComponent<Canvas>();
-        var root = canvas.Transform;
-        var bg = Element("Background", root);
-        bg.Stretch();
-        var backdrop = bg.Object.AddComponent<Image>();
-        backdrop.Colour = new Colour(0.07f, 0.08f, 0.11f);
-        backdrop.RaycastTarget = false;
+        var screen = Look.Screen("MatchmakingCanvas");
+        // The balance is not shown here: the header balance skips the download screen.
+        var header = Look.Header(screen, Title, back: true, balance: false);
 
-        var title = Label(root, "Title", "Finding a race", 64, Colour.White, TextAlign.MiddleCentre, FontStyle.Bold | FontStyle.UpperCase);
-        Centre(title.RectTransform, 0f, 300f, 1200f, 90f);
+        var progress = Element("Progress", screen.Body.Transform);
+        Anchored(progress, AnchorPoint.Centre, new Vector2(0f, 40f), new Vector2(720f, 520f));
+        // The ring turns about its own centre: it sits centred in a holder that hangs from the top.
+        var holder = Element("SpinnerHolder", progress.Transform);
+        Anchored(holder, AnchorPoint.Top, Vector2.Zero, new Vector2(300f, 300f));
+        var track = Element("SpinnerTrack", holder.Transform);
+        Anchored(track, AnchorPoint.Centre, Vector2.Zero, new Vector2(300f, 300f));
+        var trackImage = track.Object.AddComponent<Image>();
+        trackImage.Sprite = new Sprite("SpinnerTrack", Texture.Generate("SpinnerTrack", 128, 128, (x, y) =>
+        {
+            float r = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(64f));
+            return new Colour(1f, 1f, 1f, MathUtil.Clamp01(1f - MathF.Abs(r - 54f) / 7f));
+        }));
+        trackImage.Colour = Palette.SurfaceRaised;
+        trackImage.RaycastTarget = false;
+        var spinnerRect = Element("Spinner", holder.Transform);
+        Anchored(spinnerRect, AnchorPoint.Centre, Vector2.Zero, new Vector2(300f, 300f));
+        var spinner = spinnerRect.Object.AddComponent<Image>();
+        spinner.Sprite = new Sprite("Spinner", SpinnerTexture());
+        spinner.Colour = Palette.Accent;
+        spinner.RaycastTarget = false;
+        var percent = Look.Text(holder.Transform, "Percent", string.Empty, TypeScale.Heading with { Size = 64 }, Palette.Text, TextAlign.MiddleCentre);
+        Anchored(percent.RectTransform, AnchorPoint.Centre, Vector2.Zero, new Vector2(260f, 80f));
+        var subtitle = Look.Text(progress.Transform, "Subtitle", Subtitle, TypeScale.Body, Palette.TextSecondary, TextAlign.MiddleCentre);
+        Anchored(subtitle.RectTransform, AnchorPoint.Bottom, new Vector2(0f, 90f), new Vector2(720f, 50f));
+        var overline = Look.Text(progress.Transform, "Overline", "Race queue", TypeScale.Overline, Palette.Info, TextAlign.MiddleCentre);
+        Anchored(overline.RectTransform, AnchorPoint.Bottom, new Vector2(0f, 150f), new Vector2(720f, 36f));
 
-        var progress = Element("Progress", root);
-        Centre(progress, 0f, 0f, 600f, 420f);
-        var spinner = Element("Spinner", progress.Transform);
-        Centre(spinner, 0f, 40f, 260f, 260f);
-        var ring = spinner.Object.AddComponent<Image>();
-        ring.Sprite = new Sprite("Spinner", SpinnerTexture());
-        ring.Colour = new Colour(0.98f, 0.55f, 0.12f);
-        ring.RaycastTarget = false;
-        var percent = Label(progress.Transform, "Percent", string.Empty, 56, Colour.White, TextAlign.MiddleCentre, FontStyle.Bold);
-        Centre(percent.RectTransform, 0f, 40f, 260f, 80f);
-        var subtitle = Label(progress.Transform, "Subtitle", Subtitle, 32, new Colour(0.75f, 0.8f, 0.88f), TextAlign.MiddleCentre);
-        Centre(subtitle.RectTransform, 0f, -160f, 600f, 50f);
+        var failed = Look.Panel(screen.Body.Transform, "Failed");
+        Anchored(failed.Rect, AnchorPoint.Centre, new Vector2(0f, 40f), new Vector2(900f, 420f));
+        var icon = Look.IconImage(failed.Content.Transform, "Icon", Icon.Close, Palette.Danger, 72f);
+        Anchored(icon.RectTransform, AnchorPoint.Top, new Vector2(0f, -Spacing.S), new Vector2(72f, 72f));
+        var failedTitle = Look.Text(failed.Content.Transform, "Title", FailedTitle, TypeScale.Heading, Palette.Text, TextAlign.MiddleCentre);
+        Anchored(failedTitle.RectTransform, AnchorPoint.Top, new Vector2(0f, -112f), new Vector2(800f, 56f));
+        var message = Look.Text(failed.Content.Transform, "Message", "Check your connection and try again.", TypeScale.Body,
+            Palette.TextSecondary, TextAlign.MiddleCentre);
+        Anchored(message.RectTransform, AnchorPoint.Top, new Vector2(0f, -176f), new Vector2(800f, 44f));
+        var failedBack = Look.Button(failed.Content.Transform, "BackToMenu", "Back to menu", ButtonStyle.Primary, Icon.Back, 420f, 96f);
+        Anchored(failedBack.Rect, AnchorPoint.Bottom, new Vector2(0f, Spacing.S), new Vector2(420f, 96f));
 
-        var failed = Element("Failed", root);
-        Centre(failed, 0f, 0f, 1000f, 300f);
-        var message = Label(failed.Transform, "Message", MatchmakingManager.FailedText, 36, new Colour(1f, 0.55f, 0.5f), TextAlign.MiddleCentre);
-        Centre(message.RectTransform, 0f, 60f, 1000f, 60f);
-
-        var manager = new SceneObject("Matchmaking");
-        var relay = manager.AddComponent<DownloadProgress>();
-        var mm = manager.AddComponent<MatchmakingManager>();
-        mm._scene = new ContentReference(RaceQueueScene.Key);
-        mm.downloadProgressScript = relay;
-        mm._progressPanel = progress.Object;
-        mm._failedPanel = failed.Object;
-        var spin = manager.AddComponent<LoadingSpinner>();
-        spin.rectTransform = spinner;
-        spin.speed = SpinnerSpeed;
-        spin.displayPercent = percent;
-        spin.downloadProgressScript = relay;
-
-        var retryBack = BackButton(failed.Transform, "FailedBack", mm);
-        Centre(retryBack, 0f, -60f, 320f, 90f);
-        var back = BackButton(root, "Back", mm);
-        Place(back, 40f, 220f, 40f, 80f);
-        failed.Object.SetActive(false);
-    }
-
-    private static RectTransform BackButton(Transform parent, string name, MatchmakingManager manager)
-    {
-        var r = Element(name, parent);
-        r.Object.AddComponent<Image>().Colour = new Colour(0.2f, 0.22f, 0.28f);
-        r.Object.AddComponent<Button>().Clicked.Add(manager.BackToLobby);
-        var label = Label(r.Transform, "Label", "Back", 34, Colour.White, TextAlign.MiddleCentre, FontStyle.Bold | FontStyle.UpperCase);
-        label.RectTransform.Stretch();
-        label.RaycastTarget = false;
-        return r;
-    }
-
-    private static void Centre(RectTransform r, float x, float y, float width, float height)
-    {
-        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = new Vector2(x, y);
-        r.SizeOffset = new Vector2(width, height);
+        var managerObject = new SceneObject("Matchmaking");
+        var relay = managerObject.AddComponent<DownloadProgress>();
+        var manager = managerObject.AddComponent<MatchmakingManager>(m =>
+        {
+            m._scene = new ContentReference(RaceQueueScene.Key);
+            m.downloadProgressScript = relay;
+            m._progressPanel = progress.Object;
+            m._failedPanel = failed.Rect.Object;
+        });
+        managerObject.AddComponent<LoadingSpinner>(s =>
+        {
+            s.rectTransform = spinnerRect;
+            s.speed = SpinnerSpeed;
+            s.displayPercent = percent;
+            s.downloadProgressScript = relay;
+        });
+        header.Back!.Button.Clicked.Add(manager.BackToLobby);
+        failedBack.Button.Clicked.Add(manager.BackToLobby);
+        failed.Rect.Object.SetActive(false);
+        return new MatchmakingView
+        {
+            Screen = screen, Header = header, Progress = progress, Spinner = spinner, Percent = percent, Subtitle = subtitle,
+            Failed = failed, FailedBack = failedBack, Manager = manager,
+        };
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.UI;
 using Runtime;
 using static Runtime.UiBuild;
 
@@ -41,28 +42,22 @@ public static class RaceQueueScene
     public static void Build()
     {
         var cam = new SceneObject("Main Camera");
-        cam.Transform.Position = new Vector3(0f, 2f, -6f);
-        cam.AddComponent<Camera>().Background = new Colour(0.07f, 0.08f, 0.11f);
+        cam.AddComponent<Camera>().Background = Palette.BackgroundTop;
 
         new SceneObject("RaceStarter").AddComponent<HostGame>();
 
-        var canvas = new SceneObject("QueueCanvas") { Layer = Layers.UI };
-        canvas.AddComponent<Canvas>();
-        var root = canvas.Transform;
-        var bg = Element("Background", root);
-        bg.Stretch();
-        var image = bg.Object.AddComponent<RawImage>();
+        var screen = Look.Screen("QueueCanvas");
+        Look.Header(screen, "Race queue", back: false, balance: false);
+        var picture = Look.Panel(screen.Body.Transform, "Picture", padding: Spacing.S);
+        Anchored(picture.Rect, AnchorPoint.Top, new Vector2(0f, -Spacing.L), new Vector2(1120f, 630f + 2 * Spacing.S));
+        var road = Element("Road", picture.Content.Transform);
+        road.Stretch();
+        var image = road.Object.AddComponent<RawImage>();
         image.Texture = Backdrop();
         image.RaycastTarget = false;
-        var title = Label(root, "Title", "Race queue", 72, Colour.White, TextAlign.MiddleCentre, FontStyle.Bold | FontStyle.UpperCase);
-        title.RectTransform.AnchorMin = new Vector2(0f, 0.5f);
-        title.RectTransform.AnchorMax = new Vector2(1f, 0.5f);
-        title.RectTransform.SizeOffset = new Vector2(0f, 100f);
-        title.RectTransform.AnchoredPosition = new Vector2(0f, 60f);
-        var searching = Label(root, "Searching", SearchingText, 40, new Colour(0.75f, 0.8f, 0.88f), TextAlign.MiddleCentre);
-        searching.RectTransform.AnchorMin = new Vector2(0f, 0.5f);
-        searching.RectTransform.AnchorMax = new Vector2(1f, 0.5f);
-        searching.RectTransform.SizeOffset = new Vector2(0f, 60f);
-        searching.RectTransform.AnchoredPosition = new Vector2(0f, -30f);
+        var overline = Look.Text(screen.Body.Transform, "Overline", "Offline race", TypeScale.Overline, Palette.Info, TextAlign.MiddleCentre);
+        Anchored(overline.RectTransform, AnchorPoint.Bottom, new Vector2(0f, 96f), new Vector2(1120f, 36f));
+        var searching = Look.Text(screen.Body.Transform, "Searching", SearchingText, TypeScale.Heading, Palette.Text, TextAlign.MiddleCentre);
+        Anchored(searching.RectTransform, AnchorPoint.Bottom, new Vector2(0f, 24f), new Vector2(1120f, 64f));
     }
 }

@@ -11,7 +11,7 @@ public static class RaceHud
 
     public static View Build()
     {
-        var controls = TrackHud.Build(telemetry: false);
+        var controls = TrackHud.Build(telemetry: false).Object;
         var canvasObject = new SceneObject("RaceScreen") { Layer = Layers.UI };
         canvasObject.AddComponent<Canvas>(c => c.DrawOrder = 1);
         var root = canvasObject.Transform;

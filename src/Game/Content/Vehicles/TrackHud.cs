@@ -1,80 +1,124 @@
 using System.Globalization;
 using System.Numerics;
 using Quonel.Inputs;
+using Game.UI;
 using Runtime;
 using static Runtime.UiBuild;
 
 namespace Game;
 
+/// <summary>What the test track's screen shows: the readouts, and the control sets the control switch shows one of.</summary>
+public sealed class TrackHudView
+{
+    public required ScreenView Screen { get; init; }
+    public required TextLabel Speed { get; init; }
+    public required Slider SpeedBar { get; init; }
+    public required IReadOnlyList<TextLabel> Telemetry { get; init; }
+    public required TextLabel Help { get; init; }
+    public required TextLabel Scheme { get; init; }
+    public required SceneObject WheelSet { get; init; }
+    public required SceneObject ButtonsSet { get; init; }
+    public required SceneObject TiltSet { get; init; }
+    public required Image Wheel { get; init; }
+
+    public SceneObject Object => Screen.Object;
+}
+
 /// <summary>
-/// The test track's screen: the speed label and slider, the telemetry labels, the three control sets (steering wheel,
-/// buttons, tilt) shown by the control switch, and a line of help.
+/// The test track's screen, in the game's look over the 3D view: the speed readout with its bar in the top-right
+/// corner, the telemetry at the top left, the three control sets (steering wheel, buttons, tilt) that the control
+/// switch shows one of, and a line of help. The speed label, the speed bar and the wheel carry the tags the vehicles
+/// look them up by; the telemetry labels keep the names the telemetry finds them by.
 /// </summary>
 public static class TrackHud
 {
     public const string Help = "W/S throttle   A/D steer   Space hand brake   R reset   F fall   " +
                                "1 wheel  2 buttons  3 tilt (Q/E)  0 none";
 
-    public static SceneObject Build(bool telemetry)
+    private const float Edge = 40f;
+
+    public static TrackHudView Build(bool telemetry)
     {
-        var canvasObject = new SceneObject("HUD") { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>();
-        var root = canvasObject.Transform;
+        var o = new SceneObject("HUD") { Layer = Layers.UI };
+        var canvas = o.AddComponent<Canvas>();
+        var root = o.GetComponent<RectTransform>()!;
+        var body = Element("Body", o.Transform);
+        body.Stretch();
+        var screen = new ScreenView { Canvas = canvas, Root = root, Background = null, Body = body };
 
-        var speed = Label(root, "KMHText", "0", 96, Colour.White, TextAlign.MiddleRight, FontStyle.Bold);
+        // The speed readout: a glass panel in the top-right corner with the number, its unit and the bar.
+        var panel = Element("SpeedPanel", o.Transform);
+        Anchored(panel, AnchorPoint.TopRight, new Vector2(-Edge, -Edge + 10), new Vector2(430, 170));
+        Look.Surface(panel.Transform, "Glass", Radius.L, Palette.Sunken with { A = 0.72f }, Palette.Sunken with { A = 0.5f }).RaycastTarget = false;
+        var speed = Look.Text(panel.Transform, "KMHText", "0", TypeScale.Display, Palette.Text, TextAlign.MiddleRight, TextFit.Shrink);
         speed.Object.Tag = CarControl.SpeedLabelTag;
-        Place(speed.RectTransform, 1500, 300, 70, 110);
-        Place(Label(root, "KMHUnit", "km/h", 40, Colour.White, TextAlign.MiddleLeft).RectTransform, 1810, 90, 100, 60);
+        Look.Strip(speed.RectTransform, Spacing.M, 130, top: 8, height: 110);
+        var unit = Look.Text(panel.Transform, "KMHUnit", "km/h", TypeScale.Subheading, Palette.TextSecondary, TextAlign.MiddleLeft);
+        Anchored(unit.RectTransform, AnchorPoint.TopRight, new Vector2(-Spacing.M, -48), new Vector2(100, 50));
+        var bar = Look.Slider(panel.Transform, "KMHSlider", 0f, 200f, 0f, wholeSteps: false);
+        bar.Object.Tag = CarControl.SpeedSliderTag;
+        Look.Strip(bar.Rect, Spacing.M, Spacing.M, bottom: 22, height: 20);
+        bar.Knob.Enabled = false;
+        bar.Slider.Interactable = false;
+        bar.Track.RaycastTarget = false;
 
-        var sliderObject = Element("KMHSlider", root);
-        sliderObject.Object.Tag = CarControl.SpeedSliderTag;
-        Place(sliderObject, 1500, 390, 190, 20);
-        sliderObject.Object.AddComponent<Image>().Colour = new Colour(0.15f, 0.15f, 0.18f, 0.8f);
-        var fill = Element("Fill", sliderObject.Transform);
-        fill.Stretch();
-        fill.Object.AddComponent<Image>().Colour = new Colour(0.95f, 0.55f, 0.1f);
-        var slider = sliderObject.Object.AddComponent<Slider>();
-        slider.FillArea = fill;
-        slider.Maximum = 200f;
-        slider.Interactable = false;
-
+        var labels = new List<TextLabel>();
         if (telemetry)
         {
             string[] names = ["Velocity", "Lean", "Omega", "Steer", "Rear"];
+            var glass = Element("TelemetryPanel", o.Transform);
+            Anchored(glass, AnchorPoint.TopLeft, new Vector2(Edge - 10, -Edge + 20), new Vector2(720, 40 + names.Length * 42));
+            Look.Surface(glass.Transform, "Glass", Radius.M, Palette.Sunken with { A = 0.6f }).RaycastTarget = false;
             for (int i = 0; i < names.Length; i++)
-                Place(Label(root, names[i], "", 30, Colour.White, TextAlign.MiddleLeft).RectTransform, 30, 700, 30 + i * 42, 40);
-            canvasObject.AddComponent<MotorDetails>();
+            {
+                var label = Look.Text(o.Transform, names[i], "", TypeScale.Caption with { Size = 28 }, Palette.Text, TextAlign.MiddleLeft, TextFit.Clip);
+                Place(label.RectTransform, Edge + 14, 680, 30 + i * 42, 40);
+                labels.Add(label);
+            }
+            o.AddComponent<MotorDetails>();
         }
-        Place(Label(root, "Help", Help, 26, new Colour(1f, 1f, 1f, 0.85f), TextAlign.MiddleRight).RectTransform, 700, 1190, 20, 36);
-        Place(Label(root, "Scheme", SchemeName(), 30, new Colour(1f, 1f, 1f, 0.85f), TextAlign.MiddleRight).RectTransform, 1290, 600, 230, 40);
+        // The help sits in a glass strip at the bottom, between the steering and the pedals.
+        var helpStrip = Element("HelpStrip", o.Transform);
+        Anchored(helpStrip, AnchorPoint.Bottom, new Vector2(0, Edge), new Vector2(860, 96));
+        Look.Surface(helpStrip.Transform, "Glass", Radius.M, Palette.Sunken with { A = 0.55f }).RaycastTarget = false;
+        var help = Look.Text(helpStrip.Transform, "Help", Help, TypeScale.Caption, Palette.TextSecondary, TextAlign.MiddleCentre, TextFit.Shrink);
+        help.RectTransform.Stretch(Spacing.M, Spacing.XS, Spacing.M, Spacing.XS);
+        var scheme = Look.Text(o.Transform, "Scheme", SchemeName(), TypeScale.Overline, Palette.AccentLight, TextAlign.MiddleRight);
+        Anchored(scheme.RectTransform, AnchorPoint.TopRight, new Vector2(-Edge - Spacing.S, -Edge - 180), new Vector2(600, 36));
 
-        var wheelSet = Set(root, "SteeringWheelController");
-        var wheel = Element("SteeringWheelImage", wheelSet.Transform);
-        Place(wheel, 80, 380, 660, 380);
-        wheel.Object.Tag = SteeringWheel.WheelTag;
-        wheel.Object.AddComponent<Image>().Sprite = new Sprite("SteeringWheel", WheelTexture());
-        wheel.Object.AddComponent<SteeringWheel>();
+        var wheelSet = Set(o.Transform, "SteeringWheelController");
+        var wheelRect = Element("SteeringWheelImage", wheelSet.Transform);
+        Anchored(wheelRect, AnchorPoint.BottomLeft, new Vector2(80, Edge), new Vector2(380, 380));
+        wheelRect.Object.Tag = SteeringWheel.WheelTag;
+        var wheel = wheelRect.Object.AddComponent<Image>();
+        wheel.Sprite = new Sprite("SteeringWheel", WheelTexture());
+        wheelRect.Object.AddComponent<SteeringWheel>();
         Pedals(wheelSet.Transform);
 
-        var buttonsSet = Set(root, "ButtonsController");
-        Button(buttonsSet.Transform, "Left", "<", 60, 840, 200, VehicleResources.SteerLeftControl);
-        Button(buttonsSet.Transform, "Right", ">", 290, 840, 200, VehicleResources.SteerRightControl);
+        var buttonsSet = Set(o.Transform, "ButtonsController");
+        Control(buttonsSet.Transform, "Left", "", Icon.ChevronLeft, AnchorPoint.BottomLeft, new Vector2(60, Edge), VehicleResources.SteerLeftControl);
+        Control(buttonsSet.Transform, "Right", "", Icon.ChevronRight, AnchorPoint.BottomLeft, new Vector2(290, Edge), VehicleResources.SteerRightControl);
         Pedals(buttonsSet.Transform);
 
-        var tiltSet = Set(root, "TiltController");
-        Place(Label(tiltSet.Transform, "TiltHint", "tilt: Q / E", 40, Colour.White, TextAlign.MiddleLeft).RectTransform, 80, 400, 900, 60);
+        var tiltSet = Set(o.Transform, "TiltController");
+        var tilt = Look.Text(tiltSet.Transform, "TiltHint", "Tilt: Q / E", TypeScale.Heading, Palette.Text, TextAlign.MiddleLeft);
+        Anchored(tilt.RectTransform, AnchorPoint.BottomLeft, new Vector2(80, 120), new Vector2(400, 60));
         Pedals(tiltSet.Transform);
 
         // Without a stored scheme the cars steer by tilt, so the scene shows the tilt set.
         wheelSet.SetActive(false);
         buttonsSet.SetActive(false);
-        canvasObject.AddComponent<UIController>(u =>
+        o.AddComponent<UIController>(u =>
         {
             u.steeringWheelController = wheelSet;
             u.buttonsController = buttonsSet;
             u.tiltController = tiltSet;
         });
-        return canvasObject;
+        return new TrackHudView
+        {
+            Screen = screen, Speed = speed, SpeedBar = bar.Slider, Telemetry = labels, Help = help, Scheme = scheme, WheelSet = wheelSet,
+            ButtonsSet = buttonsSet, TiltSet = tiltSet, Wheel = wheel,
+        };
     }
 
     private static string SchemeName() =>
@@ -84,9 +128,10 @@ public static class TrackHud
 
     private static void Pedals(Transform parent)
     {
-        Button(parent, "Pedal", "GAS", 1680, 640, 200, VehicleResources.PedalControl);
-        Button(parent, "Reverse", "REV", 1680, 860, 200, VehicleResources.ReverseControl);
-        Button(parent, "HandBrake", "BRAKE", 1460, 860, 200, VehicleResources.HandBrakeControl);
+        Control(parent, "Pedal", "Gas", null, AnchorPoint.BottomRight, new Vector2(-Edge, 240), VehicleResources.PedalControl, ButtonStyle.Success);
+        Control(parent, "Reverse", "Rev", null, AnchorPoint.BottomRight, new Vector2(-Edge, 20), VehicleResources.ReverseControl);
+        Control(parent, "HandBrake", "Brake", null, AnchorPoint.BottomRight, new Vector2(-Edge - 220, 20), VehicleResources.HandBrakeControl,
+            ButtonStyle.Danger);
     }
 
     private static SceneObject Set(Transform root, string name)
@@ -96,33 +141,41 @@ public static class TrackHud
         return set.Object;
     }
 
-    private static void Button(Transform parent, string name, string text, float left, float top, float size, string control)
+    /// <summary>A held control of the driving: a 200 square button that feeds its on-screen control while pressed.</summary>
+    private static void Control(Transform parent, string name, string text, Icon? icon, AnchorPoint corner, Vector2 offset, string control,
+        ButtonStyle style = ButtonStyle.Overlay)
     {
-        var b = Element(name, parent);
-        Place(b, left, size, top, size);
-        b.Object.AddComponent<Image>().Colour = new Colour(0.1f, 0.1f, 0.12f, 0.55f);
-        b.Object.AddComponent<OnScreenControl>(o => o.ControlPath = control);
-        var label = Label(b.Transform, "Label", text, 48, Colour.White, TextAlign.MiddleCentre, FontStyle.Bold);
-        label.RectTransform.Stretch();
-        label.RaycastTarget = false;
+        var b = Look.Button(parent, name, text, style, icon, 200, 200);
+        if (style != ButtonStyle.Overlay)
+        {
+            // The coloured pedals stay see-through enough to show the road under them.
+            b.Face.Colour = b.Face.Colour with { A = 0.85f };
+        }
+        Anchored(b.Rect, corner, offset, new Vector2(200, 200));
+        if (b.Icon is { } i) i.RectTransform.SizeOffset = new Vector2(96, 96);
+        b.Label.FontSize = 44;
+        b.Object.AddComponent<OnScreenControl>(c => c.ControlPath = control);
     }
 
-    /// <summary>A wheel drawn into a texture: a rim, three spokes and a mark at the top, so that its turn shows.</summary>
-    private static Texture WheelTexture() => Texture.Generate("SteeringWheel", 128, 128, (x, y) =>
+    /// <summary>A wheel drawn into a texture: a dark rim with an accent mark at the top, three spokes and a hub, so that its turn shows.</summary>
+    private static Texture WheelTexture() => Texture.Generate("SteeringWheel", 192, 192, (x, y) =>
     {
-        float dx = x - 63.5f, dy = 63.5f - y;
+        float dx = x + 0.5f - 96f, dy = 96f - (y + 0.5f);
         float r = MathF.Sqrt(dx * dx + dy * dy);
-        var dark = new Colour(0.12f, 0.12f, 0.14f, 0.9f);
-        if (r > 52f && r < 63f) return dy > 50f && MathF.Abs(dx) < 8f ? new Colour(0.95f, 0.55f, 0.1f) : dark;
-        if (r < 12f) return dark;
-        float a = MathF.Atan2(dx, dy) * MathUtil.Rad2Deg;
-        bool spoke = r < 53f && (MathF.Abs(MathUtil.DeltaAngle(a, 90f)) < 8f || MathF.Abs(MathUtil.DeltaAngle(a, -90f)) < 8f
-                                 || MathF.Abs(MathUtil.DeltaAngle(a, 180f)) < 8f);
-        return spoke ? dark : Colour.Clear;
+        var dark = Palette.Sunken with { A = 0.85f };
+        float rim = MathUtil.Clamp01(0.5f - (MathF.Abs(r - 86f) - 8f));
+        // Spokes to the left, the right and down.
+        const float spokeWidth = 11f;
+        float spoke = r < 84f ? MathUtil.Clamp01(0.5f - (MathF.Min(MathF.Abs(dy), dy < 0f ? MathF.Abs(dx) : 1e3f) - spokeWidth)) : 0f;
+        float hub = MathUtil.Clamp01(0.5f - (r - 22f));
+        float cover = MathF.Max(rim, MathF.Max(spoke, hub));
+        if (cover <= 0f) return Colour.Clear;
+        var c = dark;
+        if (dy > 70f && MathF.Abs(dx) < 10f && rim > 0f) c = Palette.Accent;
+        else if (r < 12f) c = Palette.Shade(dark, 0.2f);
+        else if (MathF.Abs(r - 86f) > 5f && rim > 0f) c = Palette.Shade(dark, 0.12f);
+        return c with { A = c.A * cover };
     });
-
-
-
 }
 
 /// <summary>Keys 1, 2, 3 store the steering-wheel, buttons or tilt scheme (0 none) and load the scene again.</summary>
