@@ -1,6 +1,7 @@
 using Cloud;
 using Networking;
 using Platform;
+using Platform.Advertising;
 using Runtime;
 
 namespace Game;
@@ -37,6 +38,7 @@ public static class GameSetup
             // Last in the frame: the network polls once input has been read.
             NetworkSetup.Install(rt);
             rt.Services.Set(folders);
+            rt.Services.Set(RunningPlatform.Desktop);
             GameContent.Register(rt);
         }
         catch
@@ -52,7 +54,7 @@ public static class GameSetup
     /// account file in the game's data folder. The advertising and downloadable-content services register here too.
     /// The run disposes what this returns when it ends (the cloud client stays its connection's).
     /// </summary>
-    public static IDisposable AddOnlineServices(GameRuntime rt, CloudServices cloud)
+    public static IDisposable AddOnlineServices(GameRuntime rt, CloudServices cloud, AdvertisingOptions? ads = null)
     {
         ArgumentNullException.ThrowIfNull(cloud);
         var folders = rt.Services.Require<GameFolders>();
@@ -60,6 +62,7 @@ public static class GameSetup
         rt.Services.Set(cloud);
         rt.Services.Set(owned.Add(new DesktopPlatformSignIn(cloud.Options, new DesktopPlatformOptions { AccountFile = folders.DesktopAccounts })));
         rt.Services.Set(new ContentLoader(rt, new CloudContentSource(cloud)));
+        rt.Services.Set(new AdvertisingService(cloud, ads) { Presenter = new AdOverlay(rt) });
         return owned;
     }
 

@@ -16,7 +16,23 @@ public sealed class Template
         _build = build;
     }
 
+    /// <summary>A template whose copies stand at a pose of their own unless given another.</summary>
+    public Template(string name, Action<SceneObject> build, Vector3 position, Quaternion rotation) : this(name, build)
+    {
+        Position = position;
+        Rotation = rotation;
+        _hasPose = true;
+    }
+
+    private readonly bool _hasPose;
+
     public string Name { get; }
+
+    /// <summary>Where a copy stands when no pose is given: the pose the template was declared with, else the origin.</summary>
+    public Vector3 Position { get; }
+
+    /// <summary>How a copy is turned when no pose is given: the turn the template was declared with, else none.</summary>
+    public Quaternion Rotation { get; } = Quaternion.Identity;
 
     /// <summary>A copy at the template's own pose.</summary>
     public SceneObject Instantiate() => Build(null, null, false, null);
@@ -45,6 +61,7 @@ public sealed class Template
             root.Name = Name;
             root.SourceTemplate = this;
             if (pose is { } p) root.Transform.SetPositionAndRotation(p.Position, p.Rotation);
+            else if (_hasPose) root.Transform.SetPositionAndRotation(Position, Rotation);
             if (parent is not null)
             {
                 if (keepWorldPose)
