@@ -144,11 +144,11 @@ public class NetworkSpawnTests
         Assert.NotNull(c1.All("NetPawn")[0].GetComponent<RigidBody>());
 
         // Leaving the race ends the network game on that peer.
-        c1.Runtime.Invoke(() => c1.Runtime.Scenes.Load(GameFinished.AfterMatchScene));
+        c1.Runtime.Invoke(() => c1.Runtime.Scenes.Load(GameController.MainMenuIndex));
         c1.Runtime.Step(0.02f);
         Assert.False(c1.Manager.IsListening);
         Assert.True(host.Manager.IsListening);
-        host.Runtime.Invoke(() => host.Runtime.Scenes.Load(GameFinished.AfterMatchScene));
+        host.Runtime.Invoke(() => host.Runtime.Scenes.Load(GameController.MainMenuIndex));
         host.Runtime.Step(0.02f);
         Assert.False(host.Manager.IsListening);
         Assert.DoesNotContain(host.Runtime.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);

@@ -128,7 +128,7 @@ public class RaceManagerTests
     }
 
     [Fact]
-    public void Offline_the_spawn_call_does_nothing_and_the_manager_leaves_quietly()
+    public void Offline_the_spawn_call_does_nothing_and_the_manager_leaves_for_the_menu_quietly()
     {
         GameManager manager = null!;
         using var rig = new RaceRig(() => manager = Manager(10f, out _, out _));
@@ -136,9 +136,9 @@ public class RaceManagerTests
         rig.Do(() => manager.SpawnPlayerServerRpc(7));
         rig.Frames(2);
         Assert.Empty(rig.Make(() => rig.Runtime.Objects.Where(o => o.Name == "Marker").ToArray()));
-        rig.Do(() => rig.Runtime.Scenes.Load(GameFinished.AfterMatchScene));
+        rig.Do(() => rig.Runtime.Scenes.Load(GameController.MainMenuIndex));
         rig.Frames(2);
-        Assert.Equal(GameFinished.AfterMatchScene, rig.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal(MainMenuPlaceholder.Name, rig.Runtime.Scenes.ActiveSceneName);
         Assert.DoesNotContain(rig.Runtime.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
     }
 }

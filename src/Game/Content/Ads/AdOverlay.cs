@@ -33,9 +33,10 @@ public sealed class AdOverlay(GameRuntime runtime) : IAdPresenter
     public static View Build(AdPresentation ad)
     {
         var screen = Look.Screen(Name, DrawOrder, stripes: false);
-        screen.Background.Colour = Palette.Scrim with { A = 0.94f };
-        screen.Background.BottomColour = Palette.BackgroundBottom with { A = 0.97f };
-        screen.Background.RaycastTarget = true;
+        var scrim = screen.Background!;
+        scrim.Colour = Palette.Scrim with { A = 0.94f };
+        scrim.BottomColour = Palette.BackgroundBottom with { A = 0.97f };
+        scrim.RaycastTarget = true;
         SceneObject.KeepAcrossLoads(screen.Object);
 
         bool rewarded = ad.Kind == AdKind.Rewarded;
