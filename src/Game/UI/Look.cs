@@ -521,11 +521,12 @@ public static class Look
     // ----- dialogs -----
 
     /// <summary>A dialog over the whole screen: the dim scrim takes every press, so nothing behind it reacts. It starts hidden.</summary>
-    public static DialogView Dialog(ScreenView screen, string name, string title, string message, string confirm, string? cancel = null)
+    public static DialogView Dialog(ScreenView screen, string name, string title, string message, string confirm, string? cancel = null,
+        ButtonStyle confirmStyle = ButtonStyle.Primary)
     {
         var root = Fill(screen.Root.Transform, name, Palette.Scrim);
         var panel = Panel(root.Transform, "Panel", Spacing.XL);
-        Anchored(panel.Rect, AnchorPoint.Centre, Vector2.Zero, new Vector2(960, 540));
+        Anchored(panel.Rect, AnchorPoint.Centre, Vector2.Zero, new Vector2(960, 480));
         var ring = Fill(panel.Rect.Transform, "Ring", Palette.Stroke);
         ring.Sprite = Sprites.Ring(Radius.L);
         ring.Type = ImageType.Sliced;
@@ -534,7 +535,7 @@ public static class Look
         Strip(titleLabel.RectTransform, 0, 0, top: 0, height: 56);
         var messageLabel = Text(panel.Content.Transform, "Message", message, TypeScale.Body, Palette.TextSecondary, TextAlign.TopLeft);
         messageLabel.RectTransform.Stretch(0, 96 + Spacing.L, 0, 56 + Spacing.M);
-        var confirmButton = Button(panel.Content.Transform, "Confirm", confirm, ButtonStyle.Primary);
+        var confirmButton = Button(panel.Content.Transform, "Confirm", confirm, confirmStyle);
         Anchored(confirmButton.Rect, AnchorPoint.BottomRight, Vector2.Zero, new Vector2(340, 96));
         ButtonView? cancelButton = null;
         if (cancel is not null)
