@@ -66,7 +66,7 @@ public sealed class RaceRideTests(VirtualScreen screen) : IDisposable
         Console.WriteLine(log);
 
         Assert.True(director.Done, $"the ride did not reach the main menu (stage {director.Stage}, {clock.Elapsed}); scenes: {string.Join(", ", scenes)}\n{log}");
-        Assert.Equal([MatchmakingScene.Name, RaceQueueScene.Name, RaceScene.Name, AfterMatchScene.Name, MainMenuPlaceholder.Name], scenes);
+        Assert.Equal([MatchmakingScene.Name, RaceQueueScene.Name, RaceScene.Name, AfterMatchScene.Name, MainMenuScene.Name], scenes);
         Assert.Equal(CourseLayout.Checkpoints.Length, director.Checkpoints);
         Assert.True(director.SawVictory, "the victory screen never showed");
         Assert.Equal("Ridge Rider LEVEL 3", director.ResultName);
@@ -180,7 +180,7 @@ public sealed class RaceRideTests(VirtualScreen screen) : IDisposable
                     // Pressing it again until the ad has loaded and shows.
                     if (_sceneFrames % 15 == 0) Click(claim.GetComponent<RectTransform>()!);
                     break;
-                case MainMenuPlaceholder.Name:
+                case MainMenuScene.Name:
                     Stage = "menu";
                     Done = true;
                     WindowHost.RequestClose();
