@@ -150,7 +150,8 @@ public sealed class RaceRideTests(VirtualScreen screen) : IDisposable
                 case RaceScene.Name:
                     Stage = "race";
                     RideAtLowQuality();
-                    if (_pilot is null || _pilot.IsDestroyed) _pilot = new SceneObject("Pilot").AddComponent<RaceAutopilot>();
+                    _pilot ??= new RaceAutopilot();
+                    _pilot.Drive();
                     if (_sceneFrames == 45) Shot("race-start");
                     if (_pilot.Distance > 470f) Shot("race-mid");
                     Checkpoints = SceneObject.FindFirstOfType<CheckpointManager>()?.lastCheckpoint ?? Checkpoints;
