@@ -15,8 +15,13 @@ internal static class SharedCloudServer
     private static CloudServerHost Start()
     {
         Directory.CreateDirectory(Folder);
-        var host = CloudServerHost.StartAsync(new CloudServerOptions { DatabasePath = Path.Combine(Folder, "cloud.db") })
-            .GetAwaiter().GetResult();
+        // Every player of the tests signs in (and keeps its connections) from loopback.
+        var host = CloudServerHost.StartAsync(new CloudServerOptions
+        {
+            DatabasePath = Path.Combine(Folder, "cloud.db"),
+            SignInsPerAddressPerMinute = 100_000,
+            MaxConnectionsPerAddress = 100_000,
+        }).GetAwaiter().GetResult();
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             lock (Players) foreach (var p in Players) p.Dispose();
