@@ -83,13 +83,20 @@ public static class Look
         return img;
     }
 
-    public static Image IconImage(Transform parent, string name, Icon icon, Colour colour, float size)
+    /// <summary>An icon of a size in a colour (the coin keeps its gold); it takes no presses.</summary>
+    public static Image IconImage(Transform parent, string name, Icon icon, Colour colour, float size) =>
+        Picture(parent, name, Sprites.IconSprite(icon), icon == Icon.Coin ? Colour.White : colour, size);
+
+    /// <summary>A filled circle (a badge's or a knob's back) of a size in a colour.</summary>
+    public static Image Disc(Transform parent, string name, Colour colour, float size) => Picture(parent, name, Sprites.Circle, colour, size);
+
+    private static Image Picture(Transform parent, string name, Sprite sprite, Colour colour, float size)
     {
         var r = Element(name, parent);
         r.SizeOffset = new Vector2(size, size);
         var img = r.Object.AddComponent<Image>();
-        img.Sprite = Sprites.IconSprite(icon);
-        img.Colour = icon == Icon.Coin ? Colour.White : colour;
+        img.Sprite = sprite;
+        img.Colour = colour;
         img.PreserveAspect = true;
         img.RaycastTarget = false;
         return img;
@@ -313,8 +320,7 @@ public static class Look
         pic.PreserveAspect = true;
         pic.RaycastTarget = false;
         pic.Enabled = picture is not null;
-        var badgeBack = IconImage(stage.Transform, "Badge", Icon.Check, Palette.Accent, 52);
-        badgeBack.Sprite = Sprites.Circle;
+        var badgeBack = Disc(stage.Transform, "Badge", Palette.Accent, 52);
         Anchored(badgeBack.RectTransform, AnchorPoint.TopRight, new Vector2(-10, -10), new Vector2(52, 52));
         var badgeIcon = IconImage(badgeBack.Transform, "BadgeIcon", Icon.Check, Palette.Text, 32);
         Anchored(badgeIcon.RectTransform, AnchorPoint.Centre, Vector2.Zero, new Vector2(32, 32));
@@ -358,8 +364,7 @@ public static class Look
         float left = Spacing.L;
         if (icon is { } i)
         {
-            var disc = IconImage(r.Transform, "IconDisc", i, Palette.Accent with { A = 0.18f }, 72);
-            disc.Sprite = Sprites.Circle;
+            var disc = Disc(r.Transform, "IconDisc", Palette.Accent with { A = 0.18f }, 72);
             Anchored(disc.RectTransform, AnchorPoint.Left, new Vector2(Spacing.M, 0), new Vector2(72, 72));
             iconImage = IconImage(disc.Transform, "Icon", i, Palette.AccentLight, 40);
             Anchored(iconImage.RectTransform, AnchorPoint.Centre, Vector2.Zero, new Vector2(40, 40));
@@ -586,8 +591,7 @@ public static class Look
         fill.Colour = Palette.AccentLight;
         fill.BottomColour = Palette.Accent;
         fill.RaycastTarget = false;
-        var knob = IconImage(fillRect.Transform, "Knob", Icon.Check, Colour.White, 52);
-        knob.Sprite = Sprites.Circle;
+        var knob = Disc(fillRect.Transform, "Knob", Colour.White, 52);
         Anchored(knob.RectTransform, AnchorPoint.Right, Vector2.Zero, new Vector2(52, 52));
         knob.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var slider = r.Object.AddComponent<Runtime.Slider>();
