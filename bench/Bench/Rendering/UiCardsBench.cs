@@ -14,6 +14,8 @@ namespace Bench.Rendering;
 /// </summary>
 [InProcess]
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 [WarmupCount(3)]
 [IterationCount(10)]
 [InvocationCount(60)]
