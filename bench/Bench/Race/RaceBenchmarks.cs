@@ -8,6 +8,7 @@ using BenchmarkDotNet.Running;
 using Game;
 using Raylib_cs;
 using Runtime;
+using Bench.Rendering;
 using TestSupport;
 
 namespace Bench.Race;
@@ -128,9 +129,7 @@ public class RaceRenderBench
         WindowHost.OpenWindow(new WindowOptions());
         _renderer = new RaylibRenderer();
         for (int i = 0; i < 60; i++) Frame();
-        int ui = 0;
-        foreach (var p in _passes) ui += p.DrawCallsLastFrame;
-        DrawCalls["race"] = _renderer.DrawCallsLastFrame + ui;
+        DrawCalls["race"] = WindowFrame.DrawCalls(_renderer, _passes);
     }
 
     [GlobalCleanup]
@@ -149,13 +148,7 @@ public class RaceRenderBench
         if (_skipped) return;
         var rt = _runtime!;
         rt.Invoke(_pilot.Drive);
-        rt.Step(1f / 60f);
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        Raylib.BeginDrawing();
-        _renderer!.Render(rt, w, h);
-        WindowHost.CollectPasses(rt, _passes);
-        foreach (var p in _passes) p.Draw(rt, w, h);
-        Raylib.EndDrawing();
+        WindowFrame.Run(rt, _renderer!, _passes);
     }
 }
 

@@ -9,7 +9,7 @@ public static class GameContent
     public static readonly string[] BuildList =
     [
         AuthenticationScene.Name, MainMenuScene.Name, "QuickJoin", RaceScene.Name, "Lobby", "Operators", "Vehicles", "VehicleRoom", "Tuning",
-        "Store", "Clans", "Settings", MatchmakingScene.Name, AfterMatchScene.Name, "Congrats", CarShowScene.Name, ArenaScene.Name, "Freeride",
+        StoreScene.Name, ClansScene.Name, SettingsScene.Name, MatchmakingScene.Name, AfterMatchScene.Name, CongratsScene.Name, CarShowScene.Name, ArenaScene.Name, "Freeride",
     ];
 
     public static void Register(GameRuntime rt)
@@ -18,6 +18,10 @@ public static class GameContent
         {
             [AuthenticationScene.Name] = AuthenticationScene.Build,
             [MainMenuScene.Name] = MainMenuScene.Build,
+            [StoreScene.Name] = StoreScene.Build,
+            [ClansScene.Name] = ClansScene.Build,
+            [SettingsScene.Name] = SettingsScene.Build,
+            [CongratsScene.Name] = CongratsScene.Build,
             [MatchmakingScene.Name] = () => MatchmakingScene.Build(),
             [CarShowScene.Name] = () => CarShowScene.Build(),
         };

@@ -523,6 +523,42 @@ public static class Look
         return img;
     }
 
+    /// <summary>
+    /// A row of a settings panel: an icon on a tinted disc, a title over a detail line, and at the right a slot for the
+    /// row's control (a switch, a button), which the caller puts in <see cref="OptionRowView.Control"/>.
+    /// </summary>
+    public static OptionRowView OptionRow(Transform parent, string name, string title, string detail, Icon icon, float controlWidth,
+        float height = 120)
+    {
+        var r = Element(name, parent);
+        r.SizeOffset = new Vector2(800, height);
+        var bg = Surface(r.Transform, "Background", Radius.M, Palette.Sunken with { A = 0.55f });
+        bg.RaycastTarget = false;
+        var disc = IconImage(r.Transform, "IconDisc", icon, Palette.Accent with { A = 0.18f }, 72);
+        disc.Sprite = Sprites.Circle;
+        Anchored(disc.RectTransform, AnchorPoint.Left, new Vector2(Spacing.M, 0), new Vector2(72, 72));
+        var iconImage = IconImage(disc.Transform, "Icon", icon, Palette.AccentLight, 40);
+        Anchored(iconImage.RectTransform, AnchorPoint.Centre, Vector2.Zero, new Vector2(40, 40));
+        float left = Spacing.M + 72 + Spacing.M, right = controlWidth + 2 * Spacing.M;
+        var titleLabel = Text(r.Transform, "Title", title, TypeScale.BodyBold, Palette.Text, TextAlign.MiddleLeft);
+        titleLabel.RectTransform.Stretch(left, height / 2f, right, Spacing.S);
+        var detailLabel = Text(r.Transform, "Detail", detail, TypeScale.Caption, Palette.TextSecondary, TextAlign.MiddleLeft);
+        detailLabel.RectTransform.Stretch(left, Spacing.S, right, height / 2f);
+        var control = Element("Control", r.Transform);
+        Anchored(control, AnchorPoint.Right, new Vector2(-Spacing.M, 0), new Vector2(controlWidth, height - 2 * Spacing.S));
+        return new OptionRowView { Rect = r, Background = bg, Icon = iconImage, Title = titleLabel, Detail = detailLabel, Control = control };
+    }
+
+    /// <summary>A panel with a section title at its top; its content area starts under the title.</summary>
+    public static PanelView Section(Transform parent, string name, string title)
+    {
+        var panel = Panel(parent, name, Spacing.L);
+        var heading = Text(panel.Rect.Transform, "Heading", title, TypeScale.Overline, Palette.Info, TextAlign.MiddleLeft);
+        Strip(heading.RectTransform, Spacing.L, Spacing.L, top: Spacing.M, height: 32);
+        panel.Content.Stretch(Spacing.L, Spacing.L, Spacing.L, Spacing.M + 32 + Spacing.S);
+        return panel;
+    }
+
     // ----- dialogs -----
 
     /// <summary>A dialog over the whole screen: the dim scrim takes every press, so nothing behind it reacts. It starts hidden.</summary>

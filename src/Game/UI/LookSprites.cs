@@ -312,27 +312,42 @@ public sealed class LookSprites
         return MathF.Max(Edge(p, a, b), MathF.Max(Edge(p, b, c), Edge(p, c, a)));
     }
 
-    /// <summary>A gold coin: a lighter top, a darker rim and an inner ring.</summary>
-    private static Sprite Coin()
+    /// <summary>A gold coin: a lighter top, a darker rim and an inner ring; drawn at a size, in pixels.</summary>
+    private static Sprite Coin(int size = IconSize)
     {
-        var c = new Vector2(IconSize / 2f);
+        float k = size / (float)IconSize;
+        var c = new Vector2(size / 2f);
         var light = new Colour(1f, 0.86f, 0.35f);
         var gold = new Colour(0.98f, 0.70f, 0.12f);
         var rim = new Colour(0.78f, 0.47f, 0.04f);
-        var tex = Texture.Generate("Coin", IconSize, IconSize, (x, y) =>
+        var name = size == IconSize ? "Coin" : "Coin" + size;
+        var tex = Texture.Generate(name, size, size, (x, y) =>
         {
             var p = new Vector2(x + 0.5f, y + 0.5f);
             float d = Vector2.Distance(p, c);
-            float outer = Coverage(d - 44f);
+            float outer = Coverage(d - 44f * k);
             if (outer <= 0f) return Colour.Clear;
-            var face = Colour.Lerp(light, gold, MathUtil.Clamp01(y / (float)IconSize));
-            if (d > 37f) face = rim;
-            else if (MathF.Abs(d - 28f) < 3f) face = Colour.Lerp(face, rim, 0.8f);
+            var face = Colour.Lerp(light, gold, MathUtil.Clamp01(y / (float)size));
+            // The rim and the inner ring, with their edges smoothed over a pixel.
+            face = Colour.Lerp(face, rim, MathUtil.Clamp01(d - 37f * k + 0.5f));
+            face = Colour.Lerp(face, rim, 0.8f * MathUtil.Clamp01(3f * k - MathF.Abs(d - 28f * k) + 0.5f));
             // A glint at the upper left.
-            float glint = MathUtil.Clamp01(1f - Vector2.Distance(p, new Vector2(34f, 30f)) / 12f);
+            float glint = MathUtil.Clamp01(1f - Vector2.Distance(p, new Vector2(34f, 30f) * k) / (12f * k));
             face = Colour.Lerp(face, Colour.White, glint * 0.7f);
             return face with { A = outer };
         });
-        return new Sprite("Coin", tex);
+        return new Sprite(name, tex);
     }
+
+    /// <summary>The coin drawn large, for the screens that show it big.</summary>
+    public Sprite BigCoin => _bigCoin ??= Coin(288);
+
+    /// <summary>A soft round glow: white at its centre, fading to nothing at its edge.</summary>
+    public Sprite Glow => _glow ??= Round("Glow", 128, (x, y) =>
+    {
+        float t = MathUtil.Clamp01(1f - Vector2.Distance(new Vector2(x, y), new Vector2(64f)) / 64f);
+        return t * t;
+    });
+
+    private Sprite? _bigCoin, _glow;
 }
