@@ -34,6 +34,7 @@ public sealed class FaultInjector
     };
 
     private readonly ConcurrentDictionary<string, Counted> _rules = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
 
     internal FaultInjector(bool enabled) => Enabled = enabled;
 
@@ -53,10 +54,15 @@ public sealed class FaultInjector
         else _rules.TryRemove(operation, out _);
     }
 
+    /// <summary>How many requests of the operation arrived since the server started (0 with fault injection off).</summary>
+    public int Requests(string operation) => _requests.GetValueOrDefault(operation);
+
     /// <summary>The rule that applies to this request, counted down.</summary>
     internal FaultRule? Take(string operation)
     {
-        if (!Enabled || _rules.IsEmpty || !_rules.TryGetValue(operation, out var c)) return null;
+        if (!Enabled) return null;
+        _requests.AddOrUpdate(operation, 1, static (_, n) => n + 1);
+        if (_rules.IsEmpty || !_rules.TryGetValue(operation, out var c)) return null;
         if (c.Remaining < 0) return c.Rule;
         while (true)
         {

@@ -8,7 +8,7 @@ public static class GameContent
     /// <summary>The game's scenes in build order: a scene's place in this list is its build index.</summary>
     public static readonly string[] BuildList =
     [
-        AuthenticationScene.Name, MainMenuPlaceholder.Name, "QuickJoin", RaceScene.Name, "Lobby", "Operators", "Vehicles", "VehicleRoom", "Tuning",
+        AuthenticationScene.Name, MainMenuPlaceholder.Name, QuickJoinScene.Name, RaceScene.Name, LobbyScene.Name, "Operators", "Vehicles", "VehicleRoom", "Tuning",
         "Store", "Clans", "Settings", MatchmakingScene.Name, AfterMatchScene.Name, "Congrats", CarShowScene.Name, ArenaScene.Name, "Freeride",
     ];
 
@@ -20,6 +20,8 @@ public static class GameContent
             [MainMenuPlaceholder.Name] = MainMenuPlaceholder.Build,
             [MatchmakingScene.Name] = () => MatchmakingScene.Build(),
             [CarShowScene.Name] = () => CarShowScene.Build(),
+            [QuickJoinScene.Name] = QuickJoinScene.Build,
+            [LobbyScene.Name] = LobbyScene.Build,
         };
         RaceContent.Add(builders);
         // A scene of the list that is not built yet holds its place with a plain screen, so the indexes stay right.

@@ -4,7 +4,7 @@ using Runtime;
 namespace Game.UI;
 
 /// <summary>The icons the look draws; white shapes tinted by their image's colour (the coin keeps its own gold).</summary>
-public enum Icon { Back, Coin, Lock, Check, ChevronLeft, ChevronRight, Close, Play, Star }
+public enum Icon { Back, Coin, Lock, Check, ChevronLeft, ChevronRight, Close, Play, Star, Plus, Person }
 
 /// <summary>
 /// The look's pictures, drawn once per runtime into small textures with smooth edges: rounded rectangles (filled,
@@ -174,6 +174,8 @@ public sealed class LookSprites
             Icon.Lock => Lock,
             Icon.Play => p => Triangle(p, new(32, 22), new(76, 48), new(32, 74)) - 2f,
             Icon.Star => Star,
+            Icon.Plus => p => MathF.Min(Stroke(p, new(48, 22), new(48, 74), 12), Stroke(p, new(22, 48), new(74, 48), 12)),
+            Icon.Person => Person,
             _ => _ => 1f,
         };
         var tex = Texture.Generate(icon.ToString(), IconSize, IconSize, (x, y) =>
@@ -191,6 +193,47 @@ public sealed class LookSprites
         if (p.Y > 50f) ring = 1e3f;
         float keyhole = Vector2.Distance(p, new Vector2(48f, 60f)) - 5.5f;
         return MathF.Max(MathF.Min(body, ring), -keyhole);
+    }
+
+    /// <summary>A head over rounded shoulders.</summary>
+    private static float Person(Vector2 p)
+    {
+        float head = Vector2.Distance(p, new Vector2(48f, 32f)) - 15f;
+        float shoulders = Vector2.Distance(p, new Vector2(48f, 88f)) - 34f;
+        // The shoulders stop at a flat base and leave a gap under the head.
+        shoulders = MathF.Max(shoulders, p.Y - 80f);
+        shoulders = MathF.Max(shoulders, -(Vector2.Distance(p, new Vector2(48f, 32f)) - 20f));
+        return MathF.Min(head, shoulders);
+    }
+
+    /// <summary>
+    /// A dial's face, <paramref name="width"/> × width / 2 pixels: the upper half of a ring whose colour runs from the
+    /// success green at the left through gold to the danger red at the right, with a gap where each end stops.
+    /// </summary>
+    public Sprite DialArc => _dialArc ??= MakeDialArc();
+
+    private Sprite? _dialArc;
+
+    private static Sprite MakeDialArc()
+    {
+        const int w = 192, h = 124;
+        var centre = new Vector2(w / 2f, 104f);
+        var tex = Texture.Generate("DialArc", w, h, (x, y) =>
+        {
+            var p = new Vector2(x + 0.5f, y + 0.5f);
+            var d = p - centre;
+            float ring = MathF.Abs(d.Length() - 78f) - 9f;
+            // Angle from the left end (0) over the top to the right end (1); the arc spans 200 degrees.
+            float a = MathF.Atan2(-d.Y, -d.X) * 180f / MathF.PI;   // 0 at the left, 90 at the top, 180 at the right
+            if (a < -90f) a += 360f;
+            float t = (a + 10f) / 200f;
+            float ends = MathF.Max(-t, t - 1f) * 200f * MathF.PI / 180f * 78f;
+            float cover = Coverage(MathF.Max(ring, ends));
+            if (cover <= 0f) return Colour.Clear;
+            var c = t < 0.5f ? Colour.Lerp(Palette.Success, Palette.Gold, t * 2f) : Colour.Lerp(Palette.Gold, Palette.Danger, (t - 0.5f) * 2f);
+            return c with { A = cover };
+        });
+        return new Sprite("DialArc", tex);
     }
 
     private static readonly Vector2[] StarPoints = MakeStar();
