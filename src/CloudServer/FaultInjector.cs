@@ -15,6 +15,9 @@ public sealed record FaultRule
 
     /// <summary>Bundle downloads only: stream at this many bytes per second, so progress moves over many frames.</summary>
     public int? ThrottleBytesPerSecond { get; init; }
+
+    /// <summary>In process only: the answer waits (after the delay) until this task completes, so a test decides when it comes.</summary>
+    public Task? HoldUntil { get; init; }
 }
 
 /// <summary>Faults per operation name, for tests; inert unless the server was started with fault injection on.</summary>
@@ -81,6 +84,7 @@ public sealed class FaultInjector
         var rule = Take(operation);
         if (rule is null) return null;
         if (rule.Delay > TimeSpan.Zero) await Task.Delay(rule.Delay, ct);
+        if (rule.HoldUntil is { } hold) await hold.WaitAsync(ct);
         if (rule.Kind is { } kind)
             throw new ServiceError(kind, rule.Message ?? "injected " + ServiceError.KindName(kind) + " fault");
         return rule;

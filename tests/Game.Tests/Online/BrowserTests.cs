@@ -176,9 +176,10 @@ public sealed class BrowserTests : IDisposable
         _player.Until(() => NoLobbiesShown, "the first refresh");
         Host("Late");
         int queries = _server.Requests("lobby.query");
-        _server.Hold("lobby.query", TimeSpan.FromMilliseconds(400));
+        var release = _server.HoldUntilReleased("lobby.query");
         _player.Until(() => _server.Requests("lobby.query") > queries, "the held refresh");
         _player.Do(() => Browser.Object.SetActive(false));
+        release();
 
         _player.Until(() => RowNames.Length == 1, "the held answer to fill the hidden browser");
         _player.Do(() => Browser.Object.SetActive(true));

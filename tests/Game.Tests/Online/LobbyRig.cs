@@ -16,7 +16,7 @@ public sealed class LobbyServer : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "lobby-tests-" + Guid.NewGuid().ToString("N"));
 
-    public LobbyServer(TimeSpan? lobbyExpiry = null)
+    public LobbyServer(TimeProvider? clock = null)
     {
         Directory.CreateDirectory(_folder);
         var options = new CloudServerOptions
@@ -26,7 +26,7 @@ public sealed class LobbyServer : IDisposable
             SignInsPerAddressPerMinute = 100_000,
             MaxConnectionsPerAddress = 100_000,
         };
-        if (lobbyExpiry is { } e) options.LobbyExpiry = e;
+        if (clock is not null) options.TimeProvider = clock;
         Host = CloudServerHost.StartAsync(options).GetAwaiter().GetResult();
     }
 
@@ -38,6 +38,17 @@ public sealed class LobbyServer : IDisposable
     /// <summary>The next requests of the operation wait this long before the server answers them.</summary>
     public void Hold(string operation, TimeSpan delay, int count = 1) =>
         Host.Faults.Set(operation, new FaultRule { Delay = delay, Count = count });
+
+    /// <summary>The next requests of the operation get no answer until the returned release is called.</summary>
+    public Action HoldUntilReleased(string operation, int count = 1)
+    {
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Host.Faults.Set(operation, new FaultRule { HoldUntil = release.Task, Count = count });
+        _releases.Add(release);
+        return () => release.TrySetResult();
+    }
+
+    private readonly List<TaskCompletionSource> _releases = [];
 
     public void Fail(string operation, ErrorKind kind, int count = 1) =>
         Host.Faults.Set(operation, new FaultRule { Kind = kind, Count = count });
@@ -56,6 +67,7 @@ public sealed class LobbyServer : IDisposable
 
     public void Dispose()
     {
+        foreach (var r in _releases) r.TrySetResult();
         foreach (var c in _outsiders) c.Dispose();
         Host.Dispose();
         try { Directory.Delete(_folder, recursive: true); }
@@ -126,6 +138,20 @@ internal sealed class LobbyPlayer : IDisposable
     public LobbyScene.View Lobby => LobbyScene.Of(Runtime) ?? throw new InvalidOperationException("The lobby scene is not built.");
 
     public void Frame() => Runtime.Step(0.02f);
+
+    /// <summary>Clicks the middle of an element with the virtual pointer, as a player does: press in one frame, release in the next.</summary>
+    public void Click(RectTransform target)
+    {
+        var device = InputSystem.Of(Runtime).Virtual!;
+        var r = Get(() => target.ScreenRect);
+        device.MovePointer(r.Center);
+        device.Press(MouseButton.Left);
+        Frame();
+        device.Release(MouseButton.Left);
+        Frame();
+    }
+
+    public void Click(Game.UI.ButtonView button) => Click(button.Rect);
 
     public IEnumerable<LogEntry> Log => Runtime.Log.Entries;
     public int LogCount(string message) => Runtime.Log.Entries.Count(e => e.Message == message);
@@ -200,8 +226,12 @@ internal sealed class LobbyPlayer : IDisposable
         });
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Runtime.Dispose();
         Cloud.Dispose();
     }

@@ -164,12 +164,13 @@ public sealed class MatchmakingServiceTests : IDisposable
         member.Do(() => MatchmakingService.CurrentLobbyRefreshed += _ => refreshed++);
         member.Until(() => member.Clock.PendingTimers == 1, "the refresh to wait");
         int reads = _server.Requests("lobby.get");
-        _server.Hold("lobby.get", TimeSpan.FromMilliseconds(600));
+        var release = _server.HoldUntilReleased("lobby.get");
 
         member.Clock.Advance(TimeSpan.FromSeconds(2));
         member.Until(() => _server.Requests("lobby.get") == reads + 1, "the refresh read");
         member.Await(MatchmakingService.LeaveLobby);
-        LobbyPlayer.For(TimeSpan.FromMilliseconds(900), member);
+        release();
+        LobbyPlayer.For(TimeSpan.FromMilliseconds(300), member);
 
         Assert.Null(member.Get(() => MatchmakingService.CurrentLobby));
         Assert.Equal(0, refreshed);
