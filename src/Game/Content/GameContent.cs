@@ -8,8 +8,8 @@ public static class GameContent
     /// <summary>The game's scenes in build order: a scene's place in this list is its build index.</summary>
     public static readonly string[] BuildList =
     [
-        AuthenticationScene.Name, MainMenuPlaceholder.Name, QuickJoinScene.Name, RaceScene.Name, LobbyScene.Name, "Operators", "Vehicles", "VehicleRoom", "Tuning",
-        "Store", "Clans", "Settings", MatchmakingScene.Name, AfterMatchScene.Name, "Congrats", CarShowScene.Name, ArenaScene.Name, "Freeride",
+        AuthenticationScene.Name, MainMenuScene.Name, QuickJoinScene.Name, RaceScene.Name, LobbyScene.Name, "Operators", "Vehicles", "VehicleRoom", "Tuning",
+        StoreScene.Name, ClansScene.Name, SettingsScene.Name, MatchmakingScene.Name, AfterMatchScene.Name, CongratsScene.Name, CarShowScene.Name, ArenaScene.Name, "Freeride",
     ];
 
     public static void Register(GameRuntime rt)
@@ -17,7 +17,11 @@ public static class GameContent
         var builders = new Dictionary<string, Action>
         {
             [AuthenticationScene.Name] = AuthenticationScene.Build,
-            [MainMenuPlaceholder.Name] = MainMenuPlaceholder.Build,
+            [MainMenuScene.Name] = MainMenuScene.Build,
+            [StoreScene.Name] = StoreScene.Build,
+            [ClansScene.Name] = ClansScene.Build,
+            [SettingsScene.Name] = SettingsScene.Build,
+            [CongratsScene.Name] = CongratsScene.Build,
             [MatchmakingScene.Name] = () => MatchmakingScene.Build(),
             [CarShowScene.Name] = () => CarShowScene.Build(),
             [QuickJoinScene.Name] = QuickJoinScene.Build,

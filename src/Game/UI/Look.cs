@@ -83,13 +83,20 @@ public static partial class Look
         return img;
     }
 
-    public static Image IconImage(Transform parent, string name, Icon icon, Colour colour, float size)
+    /// <summary>An icon of a size in a colour (the coin keeps its gold); it takes no presses.</summary>
+    public static Image IconImage(Transform parent, string name, Icon icon, Colour colour, float size) =>
+        Picture(parent, name, Sprites.IconSprite(icon), icon == Icon.Coin ? Colour.White : colour, size);
+
+    /// <summary>A filled circle (a badge's or a knob's back) of a size in a colour.</summary>
+    public static Image Disc(Transform parent, string name, Colour colour, float size) => Picture(parent, name, Sprites.Circle, colour, size);
+
+    private static Image Picture(Transform parent, string name, Sprite sprite, Colour colour, float size)
     {
         var r = Element(name, parent);
         r.SizeOffset = new Vector2(size, size);
         var img = r.Object.AddComponent<Image>();
-        img.Sprite = Sprites.IconSprite(icon);
-        img.Colour = icon == Icon.Coin ? Colour.White : colour;
+        img.Sprite = sprite;
+        img.Colour = colour;
         img.PreserveAspect = true;
         img.RaycastTarget = false;
         return img;
@@ -313,8 +320,7 @@ public static partial class Look
         pic.PreserveAspect = true;
         pic.RaycastTarget = false;
         pic.Enabled = picture is not null;
-        var badgeBack = IconImage(stage.Transform, "Badge", Icon.Check, Palette.Accent, 52);
-        badgeBack.Sprite = Sprites.Circle;
+        var badgeBack = Disc(stage.Transform, "Badge", Palette.Accent, 52);
         Anchored(badgeBack.RectTransform, AnchorPoint.TopRight, new Vector2(-10, -10), new Vector2(52, 52));
         var badgeIcon = IconImage(badgeBack.Transform, "BadgeIcon", Icon.Check, Palette.Text, 32);
         Anchored(badgeIcon.RectTransform, AnchorPoint.Centre, Vector2.Zero, new Vector2(32, 32));
@@ -358,8 +364,7 @@ public static partial class Look
         float left = Spacing.L;
         if (icon is { } i)
         {
-            var disc = IconImage(r.Transform, "IconDisc", i, Palette.Accent with { A = 0.18f }, 72);
-            disc.Sprite = Sprites.Circle;
+            var disc = Disc(r.Transform, "IconDisc", Palette.Accent with { A = 0.18f }, 72);
             Anchored(disc.RectTransform, AnchorPoint.Left, new Vector2(Spacing.M, 0), new Vector2(72, 72));
             iconImage = IconImage(disc.Transform, "Icon", i, Palette.AccentLight, 40);
             Anchored(iconImage.RectTransform, AnchorPoint.Centre, Vector2.Zero, new Vector2(40, 40));
@@ -401,6 +406,157 @@ public static partial class Look
             Rect = r, Button = button, Background = bg, Icon = iconImage, Title = titleLabel, Detail = detailLabel, Trailing = trailingLabel,
             Chevron = chevron,
         };
+    }
+
+    /// <summary>
+    /// A tile of a menu: a lifted rounded block with an icon on a tinted disc at its top-left, a title and a detail line
+    /// at its bottom. Hovered it lights its rim in the accent; pressed it sinks a little.
+    /// </summary>
+    public static TileView Tile(Transform parent, string name, string title, string detail, Icon icon, float width = 264, float height = 200)
+    {
+        var r = Element(name, parent);
+        r.SizeOffset = new Vector2(width, height);
+        var shadow = Fill(r.Transform, "Shadow", Colour.White, -20, -28, -20, -14);
+        shadow.Sprite = Sprites.Shadow(Radius.L);
+        shadow.Type = ImageType.Sliced;
+        shadow.RaycastTarget = false;
+        var bg = Round(r.Object.AddComponent<Image>(), Radius.L);
+        bg.Colour = Palette.SurfaceRaised;
+        bg.BottomColour = Palette.SurfaceRaisedBottom;
+        var face = Element("Face", r.Transform);
+        face.Stretch();
+        var outline = Fill(r.Transform, "Outline", Palette.Accent);
+        outline.Sprite = Sprites.Ring(Radius.L);
+        outline.Type = ImageType.Sliced;
+        outline.RaycastTarget = false;
+        outline.Enabled = false;
+        float disc = MathF.Min(88f, height * 0.42f);
+        var discImage = IconImage(face.Transform, "IconDisc", icon, Palette.Accent with { A = 0.2f }, disc);
+        discImage.Sprite = Sprites.Circle;
+        Anchored(discImage.RectTransform, AnchorPoint.TopLeft, new Vector2(Spacing.M, -Spacing.M), new Vector2(disc, disc));
+        var iconImage = IconImage(discImage.Transform, "Icon", icon, Palette.AccentLight, disc * 0.55f);
+        Anchored(iconImage.RectTransform, AnchorPoint.Centre, Vector2.Zero, new Vector2(disc * 0.55f, disc * 0.55f));
+        var titleLabel = Text(face.Transform, "Title", title, TypeScale.Subheading, Palette.Text, TextAlign.MiddleLeft, TextFit.Shrink);
+        Strip(titleLabel.RectTransform, Spacing.M, Spacing.M, bottom: detail.Length > 0 ? 56 : Spacing.M, height: 44);
+        var detailLabel = Text(face.Transform, "Detail", detail, TypeScale.Caption, Palette.TextSecondary, TextAlign.MiddleLeft);
+        Strip(detailLabel.RectTransform, Spacing.M, Spacing.M, bottom: Spacing.M - 4, height: 34);
+        var button = r.Object.AddComponent<Button>();
+        button.StateChanged.Add(s =>
+        {
+            outline.Enabled = s is ControlState.Hover or ControlState.Pressed;
+            outline.Colour = s == ControlState.Pressed ? Palette.AccentLight : Palette.Accent;
+            bg.Colour = s switch
+            {
+                ControlState.Pressed => Palette.Surface,
+                ControlState.Hover => Palette.Shade(Palette.SurfaceRaised, 0.07f),
+                ControlState.Disabled => Palette.Disabled,
+                _ => Palette.SurfaceRaised,
+            };
+            bg.BottomColour = s == ControlState.Disabled ? Palette.Disabled : Palette.SurfaceRaisedBottom;
+            titleLabel.Colour = s == ControlState.Disabled ? Palette.TextDisabled : Palette.Text;
+            iconImage.Colour = s == ControlState.Disabled ? Palette.TextDisabled : s == ControlState.Hover ? Palette.Text : Palette.AccentLight;
+            // Pressed, the content sinks by a few units, like a button's face onto its lip.
+            face.Stretch(0, s == ControlState.Pressed ? -4 : 0, 0, s == ControlState.Pressed ? 4 : 0);
+        });
+        return new TileView { Rect = r, Button = button, Background = bg, Outline = outline, Icon = iconImage, Title = titleLabel, Detail = detailLabel };
+    }
+
+    /// <summary>
+    /// The hero control of a screen: a wide primary button with a big title, a detail line under it and its icon on a
+    /// light disc at the right.
+    /// </summary>
+    public static HeroView Hero(Transform parent, string name, string title, string detail, Icon icon, float width = 840, float height = 240)
+    {
+        var b = Button(parent, name, string.Empty, ButtonStyle.Primary, null, width, height);
+        b.Face.Sprite = Sprites.Rounded(Radius.L);
+        b.Lip.Sprite = Sprites.Rounded(Radius.L);
+        var stripes = Fill(b.Face.Transform, "Stripes", Colour.White with { A = 0.10f });
+        stripes.Sprite = Sprites.Stripes;
+        stripes.RaycastTarget = false;
+        stripes.RectTransform.Stretch(width * 0.45f, Radius.L, Radius.L, Radius.L);
+        var titleLabel = Text(b.Face.Transform, "Title", title, TypeScale.Display, Palette.Text, TextAlign.MiddleLeft, TextFit.Shrink);
+        titleLabel.RectTransform.Stretch(Spacing.XL, height * 0.42f, height, Spacing.M);
+        var detailLabel = Text(b.Face.Transform, "Detail", detail, TypeScale.Body, Palette.Text with { A = 0.85f }, TextAlign.TopLeft);
+        detailLabel.RectTransform.Stretch(Spacing.XL, Spacing.M, height, height * 0.6f);
+        float disc = height * 0.56f;
+        var discImage = IconImage(b.Face.Transform, "IconDisc", icon, Colour.White with { A = 0.22f }, disc);
+        discImage.Sprite = Sprites.Circle;
+        Anchored(discImage.RectTransform, AnchorPoint.Right, new Vector2(-Spacing.XL, 0), new Vector2(disc, disc));
+        var iconImage = IconImage(discImage.Transform, "Icon", icon, Palette.Text, disc * 0.5f);
+        Anchored(iconImage.RectTransform, AnchorPoint.Centre, new Vector2(disc * 0.04f, 0), new Vector2(disc * 0.5f, disc * 0.5f));
+        return new HeroView { Button = b, Title = titleLabel, Detail = detailLabel, Icon = iconImage };
+    }
+
+    /// <summary>
+    /// The scene fader: a full-window image over everything the scene shows (its own canvas, under the overlay) that,
+    /// each time it is switched on, goes from opaque to clear and hides itself. It lets every press through.
+    /// </summary>
+    public static SceneFader Fader(string name = "SceneFader", bool on = true)
+    {
+        var o = new SceneObject(name) { Layer = Layers.UI };
+        o.SetActive(false);
+        o.AddComponent<Canvas>().DrawOrder = FaderDrawOrder;
+        var img = o.AddComponent<Image>();
+        img.Colour = Palette.BackgroundTop;
+        img.RaycastTarget = false;
+        var fader = o.AddComponent<SceneFader>(f => f.fadeOutUIImage = img);
+        o.SetActive(on);
+        return fader;
+    }
+
+    /// <summary>Where the fader draws: over every canvas of a scene, under the overlay kept across scenes.</summary>
+    public const int FaderDrawOrder = 900;
+
+    /// <summary>A shade from the left edge of its parent: the colour at the left, fading to nothing at its right end.</summary>
+    public static Image SideShade(Transform parent, string name, float width, Colour colour)
+    {
+        var r = Element(name, parent);
+        r.AnchorMin = Vector2.Zero;
+        r.AnchorMax = new Vector2(0f, 1f);
+        r.Pivot = new Vector2(0f, 0.5f);
+        r.SizeOffset = new Vector2(width, 0f);
+        r.AnchoredPosition = Vector2.Zero;
+        var img = r.Object.AddComponent<Image>();
+        img.Sprite = Sprites.FadeRight;
+        img.Colour = colour;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>
+    /// A row of a settings panel: an icon on a tinted disc, a title over a detail line, and at the right a slot for the
+    /// row's control (a switch, a button), which the caller puts in <see cref="OptionRowView.Control"/>.
+    /// </summary>
+    public static OptionRowView OptionRow(Transform parent, string name, string title, string detail, Icon icon, float controlWidth,
+        float height = 120)
+    {
+        var r = Element(name, parent);
+        r.SizeOffset = new Vector2(800, height);
+        var bg = Surface(r.Transform, "Background", Radius.M, Palette.Sunken with { A = 0.55f });
+        bg.RaycastTarget = false;
+        var disc = IconImage(r.Transform, "IconDisc", icon, Palette.Accent with { A = 0.18f }, 72);
+        disc.Sprite = Sprites.Circle;
+        Anchored(disc.RectTransform, AnchorPoint.Left, new Vector2(Spacing.M, 0), new Vector2(72, 72));
+        var iconImage = IconImage(disc.Transform, "Icon", icon, Palette.AccentLight, 40);
+        Anchored(iconImage.RectTransform, AnchorPoint.Centre, Vector2.Zero, new Vector2(40, 40));
+        float left = Spacing.M + 72 + Spacing.M, right = controlWidth + 2 * Spacing.M;
+        var titleLabel = Text(r.Transform, "Title", title, TypeScale.BodyBold, Palette.Text, TextAlign.MiddleLeft);
+        titleLabel.RectTransform.Stretch(left, height / 2f, right, Spacing.S);
+        var detailLabel = Text(r.Transform, "Detail", detail, TypeScale.Caption, Palette.TextSecondary, TextAlign.MiddleLeft);
+        detailLabel.RectTransform.Stretch(left, Spacing.S, right, height / 2f);
+        var control = Element("Control", r.Transform);
+        Anchored(control, AnchorPoint.Right, new Vector2(-Spacing.M, 0), new Vector2(controlWidth, height - 2 * Spacing.S));
+        return new OptionRowView { Rect = r, Background = bg, Icon = iconImage, Title = titleLabel, Detail = detailLabel, Control = control };
+    }
+
+    /// <summary>A panel with a section title at its top; its content area starts under the title.</summary>
+    public static PanelView Section(Transform parent, string name, string title)
+    {
+        var panel = Panel(parent, name, Spacing.L);
+        var heading = Text(panel.Rect.Transform, "Heading", title, TypeScale.Overline, Palette.Info, TextAlign.MiddleLeft);
+        Strip(heading.RectTransform, Spacing.L, Spacing.L, top: Spacing.M, height: 32);
+        panel.Content.Stretch(Spacing.L, Spacing.L, Spacing.L, Spacing.M + 32 + Spacing.S);
+        return panel;
     }
 
     // ----- dialogs -----
@@ -471,8 +627,7 @@ public static partial class Look
         fill.Colour = Palette.AccentLight;
         fill.BottomColour = Palette.Accent;
         fill.RaycastTarget = false;
-        var knob = IconImage(fillRect.Transform, "Knob", Icon.Check, Colour.White, 52);
-        knob.Sprite = Sprites.Circle;
+        var knob = Disc(fillRect.Transform, "Knob", Colour.White, 52);
         Anchored(knob.RectTransform, AnchorPoint.Right, Vector2.Zero, new Vector2(52, 52));
         knob.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var slider = r.Object.AddComponent<Runtime.Slider>();

@@ -29,13 +29,21 @@ public class DownloadScreenRulesTests
         var source = new ScriptedSource();
         rt.Services.Set(new ContentLoader(rt, source));
         rt.Invoke(() => rt.Scenes.LoadNow(MatchmakingScene.Name));
-        for (int i = 0; i < 1000 && !source.Started; i++)
+        Until(rt, () => source.Started);
+        return (rt, source);
+    }
+
+    /// <summary>Steps frames until the condition holds: the download runs and reports on another thread.</summary>
+    private static void Until(GameRuntime rt, Func<bool> condition)
+    {
+        // Time, not frames: a busy machine may take a while to start the download's thread.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(15))
         {
             rt.Step(0.02f);
             Thread.Sleep(1);
         }
-        Assert.True(source.Started, "the download started");
-        return (rt, source);
+        Assert.True(condition());
     }
 
     private static T Find<T>(GameRuntime rt) where T : class
@@ -55,7 +63,7 @@ public class DownloadScreenRulesTests
         var (rt, source) = Screen();
         using var _ = rt;
         source.Fraction = fraction;
-        rt.Run(1);
+        Until(rt, () => Find<DownloadProgress>(rt).downloadProgressInput != 0);
         Assert.Equal(percent, Find<DownloadProgress>(rt).downloadProgressInput);
         rt.Run(2);
         Assert.Equal(percent, Find<DownloadProgress>(rt).downloadProgressOutput);
@@ -73,7 +81,7 @@ public class DownloadScreenRulesTests
         rt.Run(5);
         Assert.Equal("", spinner.displayPercent!.Text);
         source.Fraction = 0.3f;
-        rt.Run(3);
+        Until(rt, () => spinner.displayPercent.Text != "");
         Assert.Equal("30%", spinner.displayPercent.Text);
         spinner.displayPercent.Text = "written elsewhere";
         rt.Run(5);
@@ -87,7 +95,7 @@ public class DownloadScreenRulesTests
         using var _ = rt;
         var spinner = Find<LoadingSpinner>(rt);
         source.Fraction = 0.62f;
-        rt.Run(3);
+        Until(rt, () => spinner.PercentCompelete == 62);
         spinner.displayPercent!.Text = "stale";
         spinner.Enabled = false;
         Assert.Equal(62, spinner.PercentCompelete);

@@ -132,4 +132,18 @@ public sealed class ScrollListTests
         w.PointerUp();
         Assert.Equal(["1"], clicked);
     }
+
+    [Fact]
+    public void Items_that_scroll_under_a_still_pointer_take_its_hover_in_turn()
+    {
+        using var w = new UiWorld();
+        var (list, _) = List(w, 100);
+        w.PointerMove(200, 1080 - 150);
+        int? Hovered() => w.Make<int?>(() => UiSystem.Of(w.Runtime).Hovered?.GetComponent<TextLabel>() is { } l
+            ? int.Parse(l.Text, CultureInfo.InvariantCulture) : null);
+        Assert.Equal(0, Hovered());
+        w.Do(() => list.ScrollPosition = 240);
+        w.Step(2);
+        Assert.Equal(2, Hovered());
+    }
 }
