@@ -24,7 +24,7 @@ namespace Game.UI;
 /// <see cref="UiBuild.Anchored"/> (hanging from a corner or an edge, which holds when the window is resized). Buttons
 /// show their state (normal, hover, pressed, disabled) by themselves; set Button.Interactable to switch one off.
 /// </summary>
-public static class Look
+public static partial class Look
 {
     private static LookSprites Sprites => LookSprites.Current;
 
