@@ -24,7 +24,7 @@ namespace Game.UI;
 /// <see cref="UiBuild.Anchored"/> (hanging from a corner or an edge, which holds when the window is resized). Buttons
 /// show their state (normal, hover, pressed, disabled) by themselves; set Button.Interactable to switch one off.
 /// </summary>
-public static class Look
+public static partial class Look
 {
     private static LookSprites Sprites => LookSprites.Current;
 
@@ -420,9 +420,8 @@ public static class Look
         shadow.Sprite = Sprites.Shadow(Radius.L);
         shadow.Type = ImageType.Sliced;
         shadow.RaycastTarget = false;
-        var bg = Round(r.Object.AddComponent<Image>(), Radius.L);
-        bg.Colour = Palette.SurfaceRaised;
-        bg.BottomColour = Palette.SurfaceRaisedBottom;
+        // The block is a child after the shadow, so the shadow draws under it.
+        var bg = Surface(r.Transform, "Background", Radius.L, Palette.SurfaceRaised, Palette.SurfaceRaisedBottom);
         var face = Element("Face", r.Transform);
         face.Stretch();
         var outline = Fill(r.Transform, "Outline", Palette.Accent);
