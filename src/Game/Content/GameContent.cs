@@ -8,7 +8,7 @@ public static class GameContent
     /// <summary>The game's scenes in build order: a scene's place in this list is its build index.</summary>
     public static readonly string[] BuildList =
     [
-        AuthenticationScene.Name, MainMenuScene.Name, "QuickJoin", RaceScene.Name, "Lobby", "Operators", "Vehicles", "VehicleRoom", "Tuning",
+        AuthenticationScene.Name, MainMenuScene.Name, QuickJoinScene.Name, RaceScene.Name, LobbyScene.Name, "Operators", "Vehicles", "VehicleRoom", "Tuning",
         StoreScene.Name, ClansScene.Name, SettingsScene.Name, MatchmakingScene.Name, AfterMatchScene.Name, CongratsScene.Name, CarShowScene.Name, ArenaScene.Name, "Freeride",
     ];
 
@@ -24,6 +24,8 @@ public static class GameContent
             [CongratsScene.Name] = CongratsScene.Build,
             [MatchmakingScene.Name] = () => MatchmakingScene.Build(),
             [CarShowScene.Name] = () => CarShowScene.Build(),
+            [QuickJoinScene.Name] = QuickJoinScene.Build,
+            [LobbyScene.Name] = LobbyScene.Build,
         };
         RaceContent.Add(builders);
         // A scene of the list that is not built yet holds its place with a plain screen, so the indexes stay right.

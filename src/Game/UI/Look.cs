@@ -24,7 +24,7 @@ namespace Game.UI;
 /// <see cref="UiBuild.Anchored"/> (hanging from a corner or an edge, which holds when the window is resized). Buttons
 /// show their state (normal, hover, pressed, disabled) by themselves; set Button.Interactable to switch one off.
 /// </summary>
-public static class Look
+public static partial class Look
 {
     private static LookSprites Sprites => LookSprites.Current;
 
@@ -420,9 +420,8 @@ public static class Look
         shadow.Sprite = Sprites.Shadow(Radius.L);
         shadow.Type = ImageType.Sliced;
         shadow.RaycastTarget = false;
-        var bg = Round(r.Object.AddComponent<Image>(), Radius.L);
-        bg.Colour = Palette.SurfaceRaised;
-        bg.BottomColour = Palette.SurfaceRaisedBottom;
+        // The block is a child after the shadow, so the shadow draws under it.
+        var bg = Surface(r.Transform, "Background", Radius.L, Palette.SurfaceRaised, Palette.SurfaceRaisedBottom);
         var face = Element("Face", r.Transform);
         face.Stretch();
         var outline = Fill(r.Transform, "Outline", Palette.Accent);
@@ -506,22 +505,6 @@ public static class Look
 
     /// <summary>Where the fader draws: over every canvas of a scene, under the overlay kept across scenes.</summary>
     public const int FaderDrawOrder = 900;
-
-    /// <summary>A shade from the left edge of its parent: the colour at the left, fading to nothing at its right end.</summary>
-    public static Image SideShade(Transform parent, string name, float width, Colour colour)
-    {
-        var r = Element(name, parent);
-        r.AnchorMin = Vector2.Zero;
-        r.AnchorMax = new Vector2(0f, 1f);
-        r.Pivot = new Vector2(0f, 0.5f);
-        r.SizeOffset = new Vector2(width, 0f);
-        r.AnchoredPosition = Vector2.Zero;
-        var img = r.Object.AddComponent<Image>();
-        img.Sprite = Sprites.FadeRight;
-        img.Colour = colour;
-        img.RaycastTarget = false;
-        return img;
-    }
 
     /// <summary>
     /// A row of a settings panel: an icon on a tinted disc, a title over a detail line, and at the right a slot for the

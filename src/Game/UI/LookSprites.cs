@@ -7,7 +7,7 @@ namespace Game.UI;
 public enum Icon
 {
     Back, Coin, Lock, Check, ChevronLeft, ChevronRight, Close, Play, Star,
-    Gear, Cart, Users, Person, Car, Wrench, Flag, Globe, Bolt, Target, Road, Eye, Power, Gift, Music, Sound, Gauge, Gamepad,
+    Gear, Cart, Users, Person, Car, Wrench, Flag, Globe, Bolt, Target, Road, Eye, Power, Gift, Music, Sound, Gauge, Gamepad, Plus,
 }
 
 /// <summary>
@@ -70,15 +70,6 @@ public sealed class LookSprites
         float fade = MathUtil.Clamp01(x / 256f) * MathUtil.Clamp01(1.2f - y / 128f);
         return new Colour(1f, 1f, 1f, stripe * fade);
     }));
-
-    /// <summary>A horizontal ramp: opaque at the left, clear at the right, easing out.</summary>
-    public Sprite FadeRight => _fadeRight ??= new Sprite("FadeRight", Texture.Generate("FadeRight", 256, 4, (x, _) =>
-    {
-        float t = 1f - (x + 0.5f) / 256f;
-        return new Colour(1f, 1f, 1f, t * t * (3f - 2f * t));
-    }));
-
-    private Sprite? _fadeRight;
 
     public Sprite IconSprite(Icon icon) => Cached(_icons, icon, MakeIcon);
 
@@ -214,6 +205,7 @@ public sealed class LookSprites
             Icon.Gauge => p => Union(MathF.Max(Ring(p, new(48, 56), 32, 9), p.Y - 66f), Stroke(p, new(48, 56), new(66, 34), 8), Disc(p, new(48, 56), 8)),
             Icon.Gamepad => p => MathF.Max(BoxDistance(p.X - 10f, p.Y - 28f, 76f, 44f, 20f, 0f),
                 -Union(Stroke(p, new(24, 50), new(40, 50), 6), Stroke(p, new(32, 42), new(32, 58), 6), Disc(p, new(62, 46), 5), Disc(p, new(72, 56), 5))),
+            Icon.Plus => p => MathF.Min(Stroke(p, new(48, 22), new(48, 74), 12), Stroke(p, new(22, 48), new(74, 48), 12)),
             _ => _ => 1f,
         };
         var tex = Texture.Generate(icon.ToString(), IconSize, IconSize, (x, y) =>
@@ -267,6 +259,36 @@ public sealed class LookSprites
         if (p.Y > 50f) ring = 1e3f;
         float keyhole = Vector2.Distance(p, new Vector2(48f, 60f)) - 5.5f;
         return MathF.Max(MathF.Min(body, ring), -keyhole);
+    }
+
+    /// <summary>
+    /// A dial's face, <paramref name="width"/> × width / 2 pixels: the upper half of a ring whose colour runs from the
+    /// success green at the left through gold to the danger red at the right, with a gap where each end stops.
+    /// </summary>
+    public Sprite DialArc => _dialArc ??= MakeDialArc();
+
+    private Sprite? _dialArc;
+
+    private static Sprite MakeDialArc()
+    {
+        const int w = 192, h = 124;
+        var centre = new Vector2(w / 2f, 104f);
+        var tex = Texture.Generate("DialArc", w, h, (x, y) =>
+        {
+            var p = new Vector2(x + 0.5f, y + 0.5f);
+            var d = p - centre;
+            float ring = MathF.Abs(d.Length() - 78f) - 9f;
+            // Angle from the left end (0) over the top to the right end (1); the arc spans 200 degrees.
+            float a = MathF.Atan2(-d.Y, -d.X) * 180f / MathF.PI;   // 0 at the left, 90 at the top, 180 at the right
+            if (a < -90f) a += 360f;
+            float t = (a + 10f) / 200f;
+            float ends = MathF.Max(-t, t - 1f) * 200f * MathF.PI / 180f * 78f;
+            float cover = Coverage(MathF.Max(ring, ends));
+            if (cover <= 0f) return Colour.Clear;
+            var c = t < 0.5f ? Colour.Lerp(Palette.Success, Palette.Gold, t * 2f) : Colour.Lerp(Palette.Gold, Palette.Danger, (t - 0.5f) * 2f);
+            return c with { A = cover };
+        });
+        return new Sprite("DialArc", tex);
     }
 
     private static readonly Vector2[] StarPoints = MakeStar();

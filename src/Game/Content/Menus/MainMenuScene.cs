@@ -150,11 +150,18 @@ public static class MainMenuScene
         modeArea.Stretch(0, 0, 0, 96 + Spacing.L);
         var modeGrid = Look.Grid(modeArea.Transform, "Grid", new Vector2(408, 230), Spacing.M);
         var modes = new Dictionary<string, TileView>();
+        var lobbyLogin = managerObject.AddComponent<AuthenticationManager>();
         foreach (var (name, title, detail, icon, scene) in ModeList)
         {
             var tile = Look.Tile(modeGrid.Transform, name, title, detail, icon, 408, 230);
             modes[name] = tile;
             if (name == "Race") tile.Button.Clicked.Add(manager.Battle);
+            else if (name == "Lobby")
+            {
+                // The lobby needs its own sign-in first; the tile clicks for itself.
+                tile.Button.Clicked.Add(tile.Object.AddComponent<AuthenticationManager>().LoginAnonymously);
+                tile.Object.AddComponent<ButtonClick>();
+            }
             else tile.Button.Clicked.Add(() => manager.LoadScene(scene));
         }
         mode.Object.SetActive(false);
@@ -265,24 +272,43 @@ public static class MainMenuScene
         return (card, close);
     }
 
-    /// <summary>The canvas under the menu: a shade over the left of the showroom and speed lines rushing across it.</summary>
+    /// <summary>The canvas under the menu: speed lines rushing across the showroom's dark.</summary>
     private static void BuildBackdrop()
     {
         var o = new SceneObject("MenuBackdrop") { Layer = Layers.UI };
         o.AddComponent<Canvas>().DrawOrder = -1;
-        var top = Fill(o.Transform, "TopShade", Palette.BackgroundTop with { A = 0.85f });
-        top.BottomColour = Palette.BackgroundTop with { A = 0f };
-        top.RaycastTarget = false;
-        Look.Strip(top.RectTransform, 0, 0, top: 0, height: 260);
-        Look.SideShade(o.Transform, "SideShade", 1500, Palette.BackgroundTop with { A = 0.96f });
         FrontLook.SpeedLines(o.Transform);
     }
 
-    /// <summary>The showroom: a dark floor lost in the fog, a lit stand for the featured car and the camera on it.</summary>
+    /// <summary>Where the pool of light lies on the floor and how large it is: round both stands, in metres.</summary>
+    private static readonly Vector2 PoolCentre = new((StandCentre.X + SecondStandCentre.X) / 2f, (StandCentre.Z + SecondStandCentre.Z) / 2f);
+    private static readonly Vector2 PoolSize = new(22f, 16f);
+
+    private static Texture? _pool;
+
+    /// <summary>
+    /// The pool of light on the floor seen from above: brightest under each stand and fading to the colour of the dark
+    /// showroom at its edges, so it lies on the background without a seam.
+    /// </summary>
+    private static Texture PoolTexture => _pool ??= Texture.Generate("ShowroomPool", 128, 96, (x, y) =>
+    {
+        // The plane's texture runs along x and z from their low ends (its first row at the lowest z).
+        var p = PoolCentre + new Vector2(((x + 0.5f) / 128f - 0.5f) * PoolSize.X, ((y + 0.5f) / 96f - 0.5f) * PoolSize.Y);
+        float light = 0f;
+        foreach (var c in new[] { new Vector2(StandCentre.X, StandCentre.Z), new Vector2(SecondStandCentre.X, SecondStandCentre.Z) })
+            light = MathF.Max(light, MathUtil.Clamp01(1f - Vector2.Distance(p, c) / 7.5f));
+        // The edges of the plane are exactly the background, whatever the pools do there.
+        var e = new Vector2(MathF.Abs((x + 0.5f) / 64f - 1f), MathF.Abs((y + 0.5f) / 48f - 1f));
+        float edge = MathUtil.Clamp01((1f - MathF.Max(e.X, e.Y)) * 6f);
+        return Colour.Lerp(Palette.BackgroundTop, new Colour(0.17f, 0.2f, 0.33f), light * light * edge);
+    });
+
+    /// <summary>The showroom: two lit stands in the dark, a pool of light round them, and the camera on them.</summary>
     private static void BuildShowroom()
     {
         var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathUtil.Euler(50f, -30f, 0f);
+        // From behind the camera's left shoulder, so the sides the camera sees are lit.
+        sun.Transform.Rotation = MathUtil.Euler(45f, 55f, 0f);
         sun.AddComponent<DirectionalLight>(l =>
         {
             l.Intensity = 1.15f;
@@ -296,10 +322,11 @@ public static class MainMenuScene
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0f, floorY - 0.1f, 0f);
         ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(80f, 0.2f, 80f));
-        var floor = new SceneObject("Floor");
-        floor.Transform.Position = new Vector3(0f, floorY - 0.05f, 0f);
-        floor.Transform.LocalScale = new Vector3(60f, 1f, 60f);
-        floor.AddComponent<MeshRenderer>().Set(Mesh.Plane, new Material("Floor", new Colour(0.07f, 0.08f, 0.13f)));
+        // No floor but the pool of light round the stands: the rest is the dark of the showroom, which costs nothing to draw.
+        var pool = new SceneObject("Floor");
+        pool.Transform.Position = new Vector3(PoolCentre.X, floorY - 0.05f, PoolCentre.Y);
+        pool.Transform.LocalScale = new Vector3(PoolSize.X / 10f, 1f, PoolSize.Y / 10f);
+        pool.AddComponent<MeshRenderer>().Set(Mesh.Plane, new Material("Floor", Colour.White, PoolTexture) { Lit = false });
         // A stand under each of the two places the downloaded car takes: the featured one and its twin nearer the camera.
         var standMaterial = new Material("Stand", new Colour(0.2f, 0.23f, 0.34f));
         var rimMaterial = new Material("Rim", Palette.Accent) { Lit = false };

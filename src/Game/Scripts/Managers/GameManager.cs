@@ -118,7 +118,8 @@ public sealed class GameManager : NetworkBehaviour
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        // The lobby is left here once the lobby layer exists; the network game ends in any case.
+        // Not awaited: leaving logs its own failures, and the network game ends now either way.
+        MatchmakingService.LeaveLobby().Forget();
         NetworkManager?.Shutdown(discardPendingMessages: false);
     }
 }
