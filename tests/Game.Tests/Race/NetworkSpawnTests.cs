@@ -107,12 +107,9 @@ public class NetworkSpawnTests
         bool hostUp = false;
         host.Manager.ClientConnected += id => hostUp |= id == NetworkManager.ServerClientId;
         host.Runtime.Invoke(() => Assert.True(host.Manager.StartHost()));
-        Assert.True(Until(() => hostUp, all));
-        for (int i = 0; i < 10; i++)
-        {
-            host.Runtime.Step(0.02f);
-            Thread.Sleep(5);
-        }
+        // The host's own client connects at once; its seat on the relay comes a round trip later, and a client that
+        // arrives before it is refused.
+        Assert.True(Until(() => hostUp && host.Manager.IsTransportRunning, all), "the host is not on the relay");
         foreach (var c in new[] { c1, c2 })
         {
             c.Runtime.Invoke(() => Assert.True(c.Manager.StartClient()));
