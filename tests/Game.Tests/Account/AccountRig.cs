@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using Cloud;
 using CloudServer;
+using Game.Tests.Support;
 using Platform;
 using Runtime;
 
@@ -51,31 +52,33 @@ public sealed class AccountServer : IAsyncLifetime
 /// <summary>
 /// One player's game, headless: the game's runtime with its content, its own cloud client and platform sign-in on the
 /// shared server, and a log file. Frames are stepped at eight times real time, so the game's own waits stay short
-/// while answers of the server still arrive in the game time they would take.
+/// while answers of the server still arrive in the game time they would take; a rig that holds its frames while a
+/// request is under way makes them take none, for tests that bound the game time around them.
 /// </summary>
 internal sealed class AccountRig : IDisposable
 {
     public const float Speed = 8f;
     private static int _players;
+    private readonly ServerRequests? _answers;
 
-    public AccountRig(AccountServer server, Func<string, DesktopPlatformOptions>? platform = null, Uri? serverAddress = null,
-        Action<GameRuntime>? scenes = null)
+    /// <param name="answersTakeNoGameTime">Holds the frames while a request to the server is under way, so the game
+    /// time between two of the game's own steps does not depend on how fast a busy machine answers.</param>
+    public AccountRig(AccountServer server, Func<string, TimeProvider, DesktopPlatformOptions>? platform = null, Uri? serverAddress = null,
+        Action<GameRuntime>? scenes = null, bool answersTakeNoGameTime = false)
     {
         Server = server;
+        if (answersTakeNoGameTime) _answers = new ServerRequests(serverAddress ?? server.Host.BaseAddress);
         Folders = GameFolders.In(Path.Combine(server.Directory, "player-" + Guid.NewGuid().ToString("N")));
         AuthenticationFetchData.ResetProcessState();
         CanvasUtilities.ResetProcessState();
         Runtime = scenes is null
             ? GameSetup.CreateRuntime(Folders, logToConsole: false)
             : BareRuntime(scenes);
-        Cloud = new CloudServices(new CloudOptions(serverAddress ?? server.Host.BaseAddress)
-        {
-            CacheDirectory = Folders.CloudCache,
-            ConnectivityTimeout = TimeSpan.FromSeconds(1),
-        });
+        // The game's own connectivity limit: a reachable server on a busy machine can take longer than a second.
+        Cloud = new CloudServices(new CloudOptions(serverAddress ?? server.Host.BaseAddress) { CacheDirectory = Folders.CloudCache });
         UserName = "Rider " + Interlocked.Increment(ref _players);
         Platform = new DesktopPlatformSignIn(Cloud.Options,
-            platform?.Invoke(Folders.DesktopAccounts) ?? new DesktopPlatformOptions { AccountFile = Folders.DesktopAccounts, UserName = UserName });
+            platform?.Invoke(Folders.DesktopAccounts, Clock) ?? new DesktopPlatformOptions { AccountFile = Folders.DesktopAccounts, UserName = UserName });
         Runtime.Services.Set(Cloud);
         Runtime.Services.Set(Platform);
     }
@@ -90,6 +93,8 @@ internal sealed class AccountRig : IDisposable
 
     public AccountServer Server { get; }
     public GameFolders Folders { get; }
+    /// <summary>Game time as a clock: moved on by each frame, for the stand-ins' waits that must not run in real time.</summary>
+    public FrameClock Clock { get; } = new();
     public GameRuntime Runtime { get; }
     public CloudServices Cloud { get; }
     public DesktopPlatformSignIn Platform { get; }
@@ -106,8 +111,11 @@ internal sealed class AccountRig : IDisposable
     /// <summary>One frame of 20 ms of game time, held to the rig's speed against the real clock.</summary>
     public void Frame()
     {
+        if (_answers is not null && !_answers.WaitUntilQuiet(TimeSpan.FromSeconds(30)))
+            throw new TimeoutException("The server did not answer within 30 s. Log:\n" + string.Join("\n", Runtime.Log.Entries));
         var started = Stopwatch.GetTimestamp();
         Runtime.Step(0.02f);
+        Clock.Advance(TimeSpan.FromSeconds(0.02));
         var wait = TimeSpan.FromSeconds(0.02 / Speed) - Stopwatch.GetElapsedTime(started);
         if (wait > TimeSpan.Zero) Thread.Sleep(wait);
     }
@@ -181,6 +189,7 @@ internal sealed class AccountRig : IDisposable
 
     public void Dispose()
     {
+        _answers?.Dispose();
         Server.Host.Faults.Clear();
         Runtime.Dispose();
         Platform.Dispose();

@@ -8,9 +8,10 @@ namespace Game.Tests.Account;
 [Collection(AccountCollection.Name)]
 public sealed class SignInTests(AccountServer server)
 {
-    private static AccountRig Start(AccountServer server, Func<string, DesktopPlatformOptions>? platform = null, Uri? serverAddress = null)
+    private static AccountRig Start(AccountServer server, Func<string, TimeProvider, DesktopPlatformOptions>? platform = null, Uri? serverAddress = null)
     {
-        var rig = new AccountRig(server, platform, serverAddress);
+        // the tests bound the game time around the server's answers
+        var rig = new AccountRig(server, platform, serverAddress, answersTakeNoGameTime: true);
         rig.Runtime.Invoke(() => rig.Runtime.Scenes.LoadNow(AuthenticationScene.Name));
         return rig;
     }
@@ -23,11 +24,13 @@ public sealed class SignInTests(AccountServer server)
     [Fact]
     public void A_code_that_arrives_after_1_s_is_used_when_the_3_s_wait_ends_and_the_account_object_takes_over()
     {
-        using var rig = Start(server, accounts => new DesktopPlatformOptions
+        using var rig = Start(server, (accounts, gameClock) => new DesktopPlatformOptions
         {
             AccountFile = accounts,
             UserName = "Late Rider",
-            AccessCodeDelay = TimeSpan.FromSeconds(1 / AccountRig.Speed),
+            // a second of game time, however slowly the frames come
+            AccessCodeDelay = TimeSpan.FromSeconds(1),
+            Clock = gameClock,
         });
         var account = rig.Find<AuthenticationFetchData>();
         Assert.False(account.Object.ActiveSelf);
@@ -83,7 +86,7 @@ public sealed class SignInTests(AccountServer server)
     [Fact]
     public void Without_a_code_by_the_end_of_the_wait_the_cloud_sign_in_fails_and_the_game_stays_on_the_sign_in_screen()
     {
-        using var rig = Start(server, accounts => new DesktopPlatformOptions { AccountFile = accounts, WithholdAccessCode = true });
+        using var rig = Start(server, (accounts, _) => new DesktopPlatformOptions { AccountFile = accounts, WithholdAccessCode = true });
         rig.RunUntil(() => rig.Errors.Any(), "the failed cloud sign-in");
 
         var failure = Assert.Single(rig.Errors);
@@ -101,7 +104,7 @@ public sealed class SignInTests(AccountServer server)
     [InlineData(PlatformSignInStatus.InternalError)]
     public void A_platform_sign_in_that_is_cancelled_or_fails_stops_silently_and_the_intro_still_hides(PlatformSignInStatus status)
     {
-        using var rig = Start(server, accounts => new DesktopPlatformOptions { AccountFile = accounts, SimulatedStatus = status });
+        using var rig = Start(server, (accounts, _) => new DesktopPlatformOptions { AccountFile = accounts, SimulatedStatus = status });
         rig.RunUntil(() => rig.Cloud.State == Cloud.ServicesInitializationState.Initialized, "the initialisation");
         int logged = rig.Lines.Count;
         rig.RunUntilTime(AuthenticationController.IntroSeconds + 0.5f);
