@@ -95,6 +95,41 @@ public static class Look
         return img;
     }
 
+    /// <summary>
+    /// The scene fader: a full-screen image in the background colour over the whole screen that, each time it is
+    /// switched on, fades from opaque to clear and hides itself. It starts hidden; taps pass through it.
+    /// </summary>
+    public static SceneObject Fader(ScreenView screen, float seconds = 0.8f)
+    {
+        var image = Fill(screen.Root.Transform, "SceneFader", Palette.BackgroundTop);
+        image.RaycastTarget = false;
+        image.Object.AddComponent<SceneFader>(f =>
+        {
+            f.fadeOutUIImage = image;
+            f.fadeSpeed = seconds;
+        });
+        image.Object.SetActive(false);
+        return image.Object;
+    }
+
+    /// <summary>A rounded track with a segment sweeping across it, for waits whose length nobody knows.</summary>
+    public static RectTransform LoadingBar(Transform parent, string name, float width, float height)
+    {
+        var track = Element(name, parent);
+        track.SizeOffset = new Vector2(width, height);
+        var bg = Round(track.Object.AddComponent<Image>(), (int)(height / 2));
+        bg.Colour = Palette.Sunken;
+        bg.RaycastTarget = false;
+        var bar = Element("Sweep", track.Transform);
+        bar.Stretch();
+        var fill = Round(bar.Object.AddComponent<Image>(), (int)(height / 2));
+        fill.Colour = Palette.AccentLight;
+        fill.BottomColour = Palette.Accent;
+        fill.RaycastTarget = false;
+        track.Object.AddComponent<LoadingSweep>(s => s._bar = bar);
+        return track;
+    }
+
     // ----- layouts -----
 
     /// <summary>A column that stacks its children top to bottom with the spacing, each as wide as the column.</summary>
