@@ -8,7 +8,7 @@ public static class GameContent
     /// <summary>The game's scenes in build order: a scene's place in this list is its build index.</summary>
     public static readonly string[] BuildList =
     [
-        AuthenticationScene.Name, MainMenuPlaceholder.Name, "QuickJoin", RaceScene.Name, "Lobby", "Operators", "Vehicles", "VehicleRoom", "Tuning",
+        AuthenticationScene.Name, MainMenuScene.Name, "QuickJoin", RaceScene.Name, "Lobby", "Operators", "Vehicles", "VehicleRoom", "Tuning",
         "Store", "Clans", "Settings", MatchmakingScene.Name, AfterMatchScene.Name, "Congrats", CarShowScene.Name, ArenaScene.Name, "Freeride",
     ];
 
@@ -17,7 +17,7 @@ public static class GameContent
         var builders = new Dictionary<string, Action>
         {
             [AuthenticationScene.Name] = AuthenticationScene.Build,
-            [MainMenuPlaceholder.Name] = MainMenuPlaceholder.Build,
+            [MainMenuScene.Name] = MainMenuScene.Build,
             [MatchmakingScene.Name] = () => MatchmakingScene.Build(),
             [CarShowScene.Name] = () => CarShowScene.Build(),
         };

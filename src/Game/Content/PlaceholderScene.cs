@@ -1,19 +1,28 @@
+using System.Numerics;
+using Game.UI;
 using Runtime;
 using static Runtime.UiBuild;
 
 namespace Game;
 
-/// <summary>What a scene of the build list shows until it is built: its name on a plain screen.</summary>
+/// <summary>What a scene of the build list shows until it is built: its name, a note and the way back to the menu.</summary>
 public static class PlaceholderScene
 {
+    public const string Note = "This screen is not part of this version yet.";
+
     public static void Build(string name)
     {
-        new SceneObject("Main Camera").AddComponent<Camera>(c => c.Background = new Colour(0.08f, 0.09f, 0.12f));
-        var canvas = new SceneObject("Screen") { Layer = Layers.UI };
-        canvas.AddComponent<Canvas>();
-        var title = Label(canvas.Transform, "Title", name, 72, Colour.White, TextAlign.MiddleCentre, FontStyle.Bold);
-        Place(title.RectTransform, 0, 1920, 440, 120);
-        var note = Label(canvas.Transform, "Note", "This screen is not part of this version yet.", 36, new Colour(1f, 1f, 1f, 0.7f), TextAlign.MiddleCentre);
-        Place(note.RectTransform, 0, 1920, 560, 60);
+        new SceneObject("Main Camera").AddComponent<Camera>(c => c.Background = Palette.BackgroundTop);
+        var screen = Look.Screen("Screen");
+        Look.Header(screen, name, back: true, balance: false).Back!.Button.Clicked.Add(() => Scenes.Load(AuthenticationFetchData.MainMenuBuildIndex));
+        var panel = Look.Panel(screen.Body.Transform, "ComingSoon", Spacing.XL);
+        Anchored(panel.Rect, AnchorPoint.Centre, Vector2.Zero, new Vector2(1000, 360));
+        var overline = Look.Text(panel.Content.Transform, "Overline", "Coming soon", TypeScale.Overline, Palette.Info, TextAlign.MiddleCentre);
+        Look.Strip(overline.RectTransform, 0, 0, top: Spacing.M, height: 32);
+        var title = Look.Text(panel.Content.Transform, "Title", name, TypeScale.Title, Palette.Text, TextAlign.MiddleCentre, TextFit.Shrink);
+        Look.Strip(title.RectTransform, 0, 0, top: 72, height: 80);
+        var note = Look.Text(panel.Content.Transform, "Note", Note, TypeScale.Body, Palette.TextSecondary, TextAlign.MiddleCentre);
+        Look.Strip(note.RectTransform, 0, 0, top: 176, height: 48);
+        Look.Fader();
     }
 }

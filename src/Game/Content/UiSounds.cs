@@ -12,6 +12,12 @@ public static class UiSounds
 
     public static AudioClip ButtonDown() => Click(ButtonDownKey, 1500f, 0.07f, 0.45f);
 
+    /// <summary>The menus' click, played by the click source when a menu control is used.</summary>
+    public static AudioClip MenuClick() => Click("MenuClick", 1800f, 0.08f, 0.5f);
+
+    /// <summary>A lower second click the click source carries.</summary>
+    public static AudioClip MenuClickLow() => Click("MenuClickLow", 1100f, 0.09f, 0.45f);
+
     private static AudioClip Click(string name, float hz, float seconds, float level)
     {
         // A short tone that dies away fast over a little noise from a fixed seed, so that every build writes the same bytes.

@@ -438,14 +438,130 @@ public static class Look
         };
     }
 
+    /// <summary>
+    /// A tile of a menu: a lifted rounded block with an icon on a tinted disc at its top-left, a title and a detail line
+    /// at its bottom. Hovered it lights its rim in the accent; pressed it sinks a little.
+    /// </summary>
+    public static TileView Tile(Transform parent, string name, string title, string detail, Icon icon, float width = 264, float height = 200)
+    {
+        var r = Element(name, parent);
+        r.SizeOffset = new Vector2(width, height);
+        var shadow = Fill(r.Transform, "Shadow", Colour.White, -20, -28, -20, -14);
+        shadow.Sprite = Sprites.Shadow(Radius.L);
+        shadow.Type = ImageType.Sliced;
+        shadow.RaycastTarget = false;
+        var bg = Round(r.Object.AddComponent<Image>(), Radius.L);
+        bg.Colour = Palette.SurfaceRaised;
+        bg.BottomColour = Palette.SurfaceRaisedBottom;
+        var face = Element("Face", r.Transform);
+        face.Stretch();
+        var outline = Fill(r.Transform, "Outline", Palette.Accent);
+        outline.Sprite = Sprites.Ring(Radius.L);
+        outline.Type = ImageType.Sliced;
+        outline.RaycastTarget = false;
+        outline.Enabled = false;
+        float disc = MathF.Min(88f, height * 0.42f);
+        var discImage = IconImage(face.Transform, "IconDisc", icon, Palette.Accent with { A = 0.2f }, disc);
+        discImage.Sprite = Sprites.Circle;
+        Anchored(discImage.RectTransform, AnchorPoint.TopLeft, new Vector2(Spacing.M, -Spacing.M), new Vector2(disc, disc));
+        var iconImage = IconImage(discImage.Transform, "Icon", icon, Palette.AccentLight, disc * 0.55f);
+        Anchored(iconImage.RectTransform, AnchorPoint.Centre, Vector2.Zero, new Vector2(disc * 0.55f, disc * 0.55f));
+        var titleLabel = Text(face.Transform, "Title", title, TypeScale.Subheading, Palette.Text, TextAlign.MiddleLeft, TextFit.Shrink);
+        Strip(titleLabel.RectTransform, Spacing.M, Spacing.M, bottom: detail.Length > 0 ? 56 : Spacing.M, height: 44);
+        var detailLabel = Text(face.Transform, "Detail", detail, TypeScale.Caption, Palette.TextSecondary, TextAlign.MiddleLeft);
+        Strip(detailLabel.RectTransform, Spacing.M, Spacing.M, bottom: Spacing.M - 4, height: 34);
+        var button = r.Object.AddComponent<Button>();
+        button.StateChanged.Add(s =>
+        {
+            outline.Enabled = s is ControlState.Hover or ControlState.Pressed;
+            outline.Colour = s == ControlState.Pressed ? Palette.AccentLight : Palette.Accent;
+            bg.Colour = s switch
+            {
+                ControlState.Pressed => Palette.Surface,
+                ControlState.Hover => Palette.Shade(Palette.SurfaceRaised, 0.07f),
+                ControlState.Disabled => Palette.Disabled,
+                _ => Palette.SurfaceRaised,
+            };
+            bg.BottomColour = s == ControlState.Disabled ? Palette.Disabled : Palette.SurfaceRaisedBottom;
+            titleLabel.Colour = s == ControlState.Disabled ? Palette.TextDisabled : Palette.Text;
+            iconImage.Colour = s == ControlState.Disabled ? Palette.TextDisabled : s == ControlState.Hover ? Palette.Text : Palette.AccentLight;
+            // Pressed, the content sinks by a few units, like a button's face onto its lip.
+            face.Stretch(0, s == ControlState.Pressed ? -4 : 0, 0, s == ControlState.Pressed ? 4 : 0);
+        });
+        return new TileView { Rect = r, Button = button, Background = bg, Outline = outline, Icon = iconImage, Title = titleLabel, Detail = detailLabel };
+    }
+
+    /// <summary>
+    /// The hero control of a screen: a wide primary button with a big title, a detail line under it and its icon on a
+    /// light disc at the right.
+    /// </summary>
+    public static HeroView Hero(Transform parent, string name, string title, string detail, Icon icon, float width = 840, float height = 240)
+    {
+        var b = Button(parent, name, string.Empty, ButtonStyle.Primary, null, width, height);
+        b.Face.Sprite = Sprites.Rounded(Radius.L);
+        b.Lip.Sprite = Sprites.Rounded(Radius.L);
+        var stripes = Fill(b.Face.Transform, "Stripes", Colour.White with { A = 0.10f });
+        stripes.Sprite = Sprites.Stripes;
+        stripes.RaycastTarget = false;
+        stripes.RectTransform.Stretch(width * 0.45f, Radius.L, Radius.L, Radius.L);
+        var titleLabel = Text(b.Face.Transform, "Title", title, TypeScale.Display, Palette.Text, TextAlign.MiddleLeft, TextFit.Shrink);
+        titleLabel.RectTransform.Stretch(Spacing.XL, height * 0.42f, height, Spacing.M);
+        var detailLabel = Text(b.Face.Transform, "Detail", detail, TypeScale.Body, Palette.Text with { A = 0.85f }, TextAlign.TopLeft);
+        detailLabel.RectTransform.Stretch(Spacing.XL, Spacing.M, height, height * 0.6f);
+        float disc = height * 0.56f;
+        var discImage = IconImage(b.Face.Transform, "IconDisc", icon, Colour.White with { A = 0.22f }, disc);
+        discImage.Sprite = Sprites.Circle;
+        Anchored(discImage.RectTransform, AnchorPoint.Right, new Vector2(-Spacing.XL, 0), new Vector2(disc, disc));
+        var iconImage = IconImage(discImage.Transform, "Icon", icon, Palette.Text, disc * 0.5f);
+        Anchored(iconImage.RectTransform, AnchorPoint.Centre, new Vector2(disc * 0.04f, 0), new Vector2(disc * 0.5f, disc * 0.5f));
+        return new HeroView { Button = b, Title = titleLabel, Detail = detailLabel, Icon = iconImage };
+    }
+
+    /// <summary>
+    /// The scene fader: a full-window image over everything the scene shows (its own canvas, under the overlay) that,
+    /// each time it is switched on, goes from opaque to clear and hides itself. It lets every press through.
+    /// </summary>
+    public static SceneFader Fader(string name = "SceneFader", bool on = true)
+    {
+        var o = new SceneObject(name) { Layer = Layers.UI };
+        o.SetActive(false);
+        o.AddComponent<Canvas>().DrawOrder = FaderDrawOrder;
+        var img = o.AddComponent<Image>();
+        img.Colour = Palette.BackgroundTop;
+        img.RaycastTarget = false;
+        var fader = o.AddComponent<SceneFader>(f => f.fadeOutUIImage = img);
+        o.SetActive(on);
+        return fader;
+    }
+
+    /// <summary>Where the fader draws: over every canvas of a scene, under the overlay kept across scenes.</summary>
+    public const int FaderDrawOrder = 900;
+
+    /// <summary>A shade from the left edge of its parent: the colour at the left, fading to nothing at its right end.</summary>
+    public static Image SideShade(Transform parent, string name, float width, Colour colour)
+    {
+        var r = Element(name, parent);
+        r.AnchorMin = Vector2.Zero;
+        r.AnchorMax = new Vector2(0f, 1f);
+        r.Pivot = new Vector2(0f, 0.5f);
+        r.SizeOffset = new Vector2(width, 0f);
+        r.AnchoredPosition = Vector2.Zero;
+        var img = r.Object.AddComponent<Image>();
+        img.Sprite = Sprites.FadeRight;
+        img.Colour = colour;
+        img.RaycastTarget = false;
+        return img;
+    }
+
     // ----- dialogs -----
 
     /// <summary>A dialog over the whole screen: the dim scrim takes every press, so nothing behind it reacts. It starts hidden.</summary>
-    public static DialogView Dialog(ScreenView screen, string name, string title, string message, string confirm, string? cancel = null)
+    public static DialogView Dialog(ScreenView screen, string name, string title, string message, string confirm, string? cancel = null,
+        ButtonStyle confirmStyle = ButtonStyle.Primary)
     {
         var root = Fill(screen.Root.Transform, name, Palette.Scrim);
         var panel = Panel(root.Transform, "Panel", Spacing.XL);
-        Anchored(panel.Rect, AnchorPoint.Centre, Vector2.Zero, new Vector2(960, 540));
+        Anchored(panel.Rect, AnchorPoint.Centre, Vector2.Zero, new Vector2(960, 480));
         var ring = Fill(panel.Rect.Transform, "Ring", Palette.Stroke);
         ring.Sprite = Sprites.Ring(Radius.L);
         ring.Type = ImageType.Sliced;
@@ -454,7 +570,7 @@ public static class Look
         Strip(titleLabel.RectTransform, 0, 0, top: 0, height: 56);
         var messageLabel = Text(panel.Content.Transform, "Message", message, TypeScale.Body, Palette.TextSecondary, TextAlign.TopLeft);
         messageLabel.RectTransform.Stretch(0, 96 + Spacing.L, 0, 56 + Spacing.M);
-        var confirmButton = Button(panel.Content.Transform, "Confirm", confirm, ButtonStyle.Primary);
+        var confirmButton = Button(panel.Content.Transform, "Confirm", confirm, confirmStyle);
         Anchored(confirmButton.Rect, AnchorPoint.BottomRight, Vector2.Zero, new Vector2(340, 96));
         ButtonView? cancelButton = null;
         if (cancel is not null)

@@ -4,7 +4,11 @@ using Runtime;
 namespace Game.UI;
 
 /// <summary>The icons the look draws; white shapes tinted by their image's colour (the coin keeps its own gold).</summary>
-public enum Icon { Back, Coin, Lock, Check, ChevronLeft, ChevronRight, Close, Play, Star }
+public enum Icon
+{
+    Back, Coin, Lock, Check, ChevronLeft, ChevronRight, Close, Play, Star,
+    Gear, Cart, Users, Person, Car, Wrench, Flag, Globe, Bolt, Target, Road, Eye, Power, Gift, Music, Sound, Gauge, Gamepad,
+}
 
 /// <summary>
 /// The look's pictures, drawn once per runtime into small textures with smooth edges: rounded rectangles (filled,
@@ -66,6 +70,15 @@ public sealed class LookSprites
         float fade = MathUtil.Clamp01(x / 256f) * MathUtil.Clamp01(1.2f - y / 128f);
         return new Colour(1f, 1f, 1f, stripe * fade);
     }));
+
+    /// <summary>A horizontal ramp: opaque at the left, clear at the right, easing out.</summary>
+    public Sprite FadeRight => _fadeRight ??= new Sprite("FadeRight", Texture.Generate("FadeRight", 256, 4, (x, _) =>
+    {
+        float t = 1f - (x + 0.5f) / 256f;
+        return new Colour(1f, 1f, 1f, t * t * (3f - 2f * t));
+    }));
+
+    private Sprite? _fadeRight;
 
     public Sprite IconSprite(Icon icon) => Cached(_icons, icon, MakeIcon);
 
@@ -174,12 +187,75 @@ public sealed class LookSprites
             Icon.Lock => Lock,
             Icon.Play => p => Triangle(p, new(32, 22), new(76, 48), new(32, 74)) - 2f,
             Icon.Star => Star,
+            Icon.Gear => Gear,
+            Icon.Cart => p => Union(Polygon(p, CartBasket), Stroke(p, new(10, 20), new(22, 30), 8), Disc(p, new(34, 74), 7), Disc(p, new(66, 74), 7)),
+            Icon.Users => p => Union(Disc(p, new(36, 34), 12), Disc(p, new(64, 30), 10), BoxDistance(p.X - 12f, p.Y - 52f, 48f, 32f, 14f, 0f),
+                BoxDistance(p.X - 50f, p.Y - 46f, 36f, 30f, 13f, 0f)),
+            Icon.Person => p => Union(Disc(p, new(48, 30), 15), MathF.Max(BoxDistance(p.X - 22f, p.Y - 52f, 52f, 40f, 20f, 0f), p.Y - 84f)),
+            Icon.Car => p => Union(BoxDistance(p.X - 10f, p.Y - 42f, 76f, 24f, 9f, 0f), Polygon(p, CarCabin), Disc(p, new(30, 68), 10),
+                Disc(p, new(66, 68), 10)),
+            Icon.Wrench => p => Union(Stroke(p, new(28, 68), new(58, 38), 13),
+                MathF.Max(Disc(p, new(64, 32), 17), -Disc(p, new(74, 22), 10))),
+            Icon.Flag => p => Union(Stroke(p, new(26, 14), new(26, 84), 8), Polygon(p, FlagCloth)),
+            Icon.Globe => p => Union(Ring(p, new(48, 48), 34, 6), Ring(new(48f + (p.X - 48f) * 2.2f, p.Y), new(48, 48), 34, 12),
+                Stroke(p, new(16, 48), new(80, 48), 6)),
+            Icon.Bolt => p => Polygon(p, BoltPoints),
+            Icon.Target => p => Union(Ring(p, new(48, 48), 34, 9), Ring(p, new(48, 48), 18, 8), Disc(p, new(48, 48), 6)),
+            Icon.Road => p => Union(Stroke(p, new(20, 84), new(40, 14), 8), Stroke(p, new(76, 84), new(56, 14), 8),
+                Stroke(p, new(48, 70), new(48, 80), 7), Stroke(p, new(48, 46), new(48, 54), 7), Stroke(p, new(48, 24), new(48, 30), 6)),
+            Icon.Eye => p => MathF.Max(MathF.Max(Disc(p, new(48, 84), 50), Disc(p, new(48, 12), 50)), -Ring(p, new(48, 48), 12, 6)),
+            Icon.Power => p => Union(MathF.Max(Ring(p, new(48, 52), 30, 9), Wedge(p, new(48, 52), 38f)), Stroke(p, new(48, 12), new(48, 46), 10)),
+            Icon.Gift => p => MathF.Max(Union(BoxDistance(p.X - 18f, p.Y - 46f, 60f, 38f, 5f, 0f), BoxDistance(p.X - 13f, p.Y - 32f, 70f, 14f, 4f, 0f),
+                Ring(p, new(38, 24), 8, 6), Ring(p, new(58, 24), 8, 6)), -Stroke(p, new(48, 33), new(48, 84), 7)),
+            Icon.Music => p => Union(Stroke(p, new(40, 26), new(40, 70), 8), Stroke(p, new(72, 18), new(72, 62), 8), Polygon(p, MusicBeam),
+                Disc(p, new(31, 72), 11), Disc(p, new(63, 64), 11)),
+            Icon.Sound => p => Union(Polygon(p, Speaker), MathF.Max(Ring(p, new(50, 48), 20, 7), 58f - p.X),
+                MathF.Max(Ring(p, new(50, 48), 34, 7), 64f - p.X)),
+            Icon.Gauge => p => Union(MathF.Max(Ring(p, new(48, 56), 32, 9), p.Y - 66f), Stroke(p, new(48, 56), new(66, 34), 8), Disc(p, new(48, 56), 8)),
+            Icon.Gamepad => p => MathF.Max(BoxDistance(p.X - 10f, p.Y - 28f, 76f, 44f, 20f, 0f),
+                -Union(Stroke(p, new(24, 50), new(40, 50), 6), Stroke(p, new(32, 42), new(32, 58), 6), Disc(p, new(62, 46), 5), Disc(p, new(72, 56), 5))),
             _ => _ => 1f,
         };
         var tex = Texture.Generate(icon.ToString(), IconSize, IconSize, (x, y) =>
             new Colour(1f, 1f, 1f, Coverage(shape(new Vector2(x + 0.5f, y + 0.5f)))));
         return new Sprite(icon.ToString(), tex);
     }
+
+    private static float Union(params ReadOnlySpan<float> d)
+    {
+        float m = float.MaxValue;
+        foreach (var v in d) m = MathF.Min(m, v);
+        return m;
+    }
+
+    private static float Disc(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
+
+    /// <summary>A ring of a radius and a stroke width.</summary>
+    private static float Ring(Vector2 p, Vector2 c, float r, float width) => MathF.Abs(Vector2.Distance(p, c) - r) - width / 2f;
+
+    /// <summary>The part of the picture within a half angle (degrees) of straight up from a centre: positive outside it.</summary>
+    private static float Wedge(Vector2 p, Vector2 c, float halfAngle)
+    {
+        var d = p - c;
+        float angle = MathF.Atan2(d.X, -d.Y) * 180f / MathF.PI;
+        return (halfAngle - MathF.Abs(angle)) * 0.6f;
+    }
+
+    private static float Gear(Vector2 p)
+    {
+        var d = p - new Vector2(48f);
+        float angle = MathF.Atan2(d.Y, d.X);
+        float tooth = MathUtil.Clamp01((MathF.Cos(angle * 8f) - 0.1f) * 2.5f);
+        float outer = d.Length() - (27f + 11f * tooth);
+        return MathF.Max(outer, -(d.Length() - 12f));
+    }
+
+    private static readonly Vector2[] CartBasket = [new(20, 30), new(82, 30), new(72, 62), new(30, 62)];
+    private static readonly Vector2[] CarCabin = [new(26, 44), new(36, 26), new(62, 26), new(74, 44)];
+    private static readonly Vector2[] FlagCloth = [new(28, 16), new(78, 22), new(70, 36), new(78, 50), new(28, 46)];
+    private static readonly Vector2[] BoltPoints = [new(56, 8), new(22, 54), new(46, 54), new(38, 88), new(74, 38), new(50, 38), new(60, 8)];
+    private static readonly Vector2[] MusicBeam = [new(36, 24), new(76, 14), new(76, 28), new(36, 38)];
+    private static readonly Vector2[] Speaker = [new(12, 36), new(28, 36), new(48, 18), new(48, 78), new(28, 60), new(12, 60)];
 
     private static float Lock(Vector2 p)
     {

@@ -177,3 +177,30 @@ public sealed class FieldView
     public required TextLabel Text { get; init; }
     public required TextLabel Placeholder { get; init; }
 }
+
+/// <summary>A menu tile: its rounded block, the rim lit on hover, its icon, title and detail.</summary>
+public sealed class TileView
+{
+    public required RectTransform Rect { get; init; }
+
+    public SceneObject Object => Rect.Object;
+
+    public required Button Button { get; init; }
+    public required Image Background { get; init; }
+    public required Image Outline { get; init; }
+    public required Image Icon { get; init; }
+    public required TextLabel Title { get; init; }
+    public required TextLabel Detail { get; init; }
+}
+
+/// <summary>A screen's hero control: a wide primary button with a big title, a detail line and an icon.</summary>
+public sealed class HeroView
+{
+    public required ButtonView Button { get; init; }
+
+    public SceneObject Object => Button.Object;
+
+    public required TextLabel Title { get; init; }
+    public required TextLabel Detail { get; init; }
+    public required Image Icon { get; init; }
+}

@@ -25,6 +25,15 @@ public sealed record WindowOptions
     /// <summary>Log the frame rate, the time a frame takes and its draw calls every <see cref="FrameStatsInterval"/>.</summary>
     public bool FrameStats { get; init; }
     public TimeSpan FrameStatsInterval { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>For tests: the device the game reads instead of the window's keyboard and mouse.</summary>
+    public IInputDevice? InputDevice { get; init; }
+
+    /// <summary>
+    /// For tests: each frame advances the game by this much time instead of the time it took, so that with no frame
+    /// rate target a test plays the game faster than real time.
+    /// </summary>
+    public float? FixedFrameSeconds { get; init; }
 }
 
 /// <summary>
@@ -66,12 +75,18 @@ public static class WindowHost
 {
     private static volatile bool _closeRequested;
 
+    private static string? _screenshotRequest;
+
     /// <summary>Asks the running window to close after the current frame (thread-safe).</summary>
     public static void RequestClose() => _closeRequested = true;
+
+    /// <summary>Asks the running window to save a picture of the next frame it draws (thread-safe; for tests).</summary>
+    public static void RequestScreenshot(string path) => Volatile.Write(ref _screenshotRequest, path);
 
     public static void Run(GameRuntime rt, WindowOptions options)
     {
         _closeRequested = false;
+        _screenshotRequest = null;
         // A terminate or interrupt signal closes the window like its close button, so the game shuts down cleanly.
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; RequestClose(); });
@@ -82,7 +97,7 @@ public static class WindowHost
         graphics.TargetFrameRate = options.TargetFps;
         var input = InputSystem.Of(rt);
         var headlessDevice = input.Device;
-        input.Device = new WindowInputDevice();
+        input.Device = options.InputDevice ?? new WindowInputDevice();
         AudioDevice.Open(rt);
         int appliedVSync = -1;
         var stats = options.FrameStats ? new FrameStatistics(options.FrameStatsInterval) : null;
@@ -124,6 +139,11 @@ public static class WindowHost
                     SaveScreenshot(options.ScreenshotPath!);
                     SaveScreenTexts(rt, options.ScreenshotPath! + ".txt");
                 }
+                if (Interlocked.Exchange(ref _screenshotRequest, null) is { } requested)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    SaveScreenshot(requested);
+                }
                 Raylib.EndDrawing();
                 if (shoot) break;
                 if (options.ExitAfterFrames > 0 && frames >= options.ExitAfterFrames) break;
@@ -136,7 +156,7 @@ public static class WindowHost
                 }
                 WaitForNextFrame(start, graphics.TargetFrameRate);
                 long next = Stopwatch.GetTimestamp();
-                delta = (float)((next - previousStart) / (double)Stopwatch.Frequency);
+                delta = options.FixedFrameSeconds ?? (float)((next - previousStart) / (double)Stopwatch.Frequency);
                 previousStart = next;
             }
         }

@@ -21,6 +21,11 @@ public interface IInputDevice
     ButtonState ReadKey(Key key);
     ButtonState ReadMouseButton(MouseButton button);
     Vector2 PointerPosition { get; }
+
+    /// <summary>Whether the pointer is over the window, so that its position means something; a pointer coming
+    /// back (or seen for the first time) has moved by nothing yet.</summary>
+    bool PointerPresent => true;
+
     Vector2 ScrollDelta { get; }
 
     /// <summary>Characters typed since the last poll, in order.</summary>
@@ -50,6 +55,10 @@ public sealed class VirtualInputDevice : IInputDevice
     public int ScreenWidth { get; set; } = 1920;
     public int ScreenHeight { get; set; } = 1080;
     public Vector2 PointerPosition { get; set; }
+
+    /// <summary>Whether the pointer is over the window; tests take it away and bring it back.</summary>
+    public bool PointerPresent { get; set; } = true;
+
     public Vector2 ScrollDelta => _scroll;
     public Vector3? Tilt { get; private set; }
 

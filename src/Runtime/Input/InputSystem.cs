@@ -45,7 +45,14 @@ public sealed class InputSystem : IRuntimeSystem
 
     public static InputSystem Current => Of(GameRuntime.Current);
 
-    public IInputDevice Device { get; set; }
+    public IInputDevice Device
+    {
+        get => _device;
+        set => _device = value;
+    }
+
+    private IInputDevice _device = null!;
+    private IInputDevice? _pointerDevice;
 
     /// <summary>Set by the UI: runs after the device is read and before the actions are updated.</summary>
     internal Action? PointerRouter { get; set; }
@@ -86,9 +93,12 @@ public sealed class InputSystem : IRuntimeSystem
         foreach (var k in AllKeys) _keys[(int)k] = k == Key.None ? default : dev.ReadKey(k);
         for (int i = 0; i < _mouse.Length; i++) _mouse[i] = dev.ReadMouseButton((MouseButton)i);
         var p = dev.PointerPosition;
-        _pointerDelta = _hasPointer ? p - _pointer : Vector2.Zero;
+        bool present = dev.PointerPresent;
+        // The jump to where a pointer enters the window (or where a new device has it) is not a movement.
+        _pointerDelta = _hasPointer && present && _device == _pointerDevice ? p - _pointer : Vector2.Zero;
         _pointer = p;
-        _hasPointer = true;
+        _hasPointer = present;
+        _pointerDevice = _device;
         ScrollDelta = dev.ScrollDelta;
         _typedBuilder.Clear();
         dev.ReadTypedText(_typedBuilder);

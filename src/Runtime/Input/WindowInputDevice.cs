@@ -39,6 +39,8 @@ public sealed class WindowInputDevice : IInputDevice
         }
     }
 
+    public bool PointerPresent => Raylib.IsCursorOnScreen();
+
     public Vector2 ScrollDelta => Raylib.GetMouseWheelMoveV();
 
     public Vector3? Tilt => null;

@@ -258,6 +258,23 @@ public sealed class RectTransform : Component
         return Rect.Contains(new Vector2(local.X, local.Y));
     }
 
+    /// <summary>As <see cref="ContainsScreenPoint"/>, with the rectangle the last layout pass found (no walk up the parents).</summary>
+    internal bool ContainsScreenPointAsLaidOut(Vector2 screenPoint)
+    {
+        if (LayoutStamp == 0) return ContainsScreenPoint(screenPoint);
+        var m = Object.Transform.LocalToWorld;
+        var r = LaidOutRect;
+        // Not turned (the common case): divide instead of inverting the matrix.
+        if (m.M12 == 0f && m.M21 == 0f && m.M11 != 0f && m.M22 != 0f)
+        {
+            float lx = (screenPoint.X - m.M41) / m.M11, ly = (screenPoint.Y - m.M42) / m.M22;
+            return r.Contains(new Vector2(lx, ly));
+        }
+        if (!Matrix4x4.Invert(m, out var inv)) return false;
+        var local = Vector3.Transform(new Vector3(screenPoint, 0f), inv);
+        return r.Contains(new Vector2(local.X, local.Y));
+    }
+
     private static Vector2 Project(Vector2 local, Matrix4x4 m)
     {
         var w = Vector3.Transform(new Vector3(local, 0f), m);

@@ -149,8 +149,10 @@ internal sealed unsafe class UiPainter : IDisposable
     /// <summary>Sends new atlas pages whole and changed rows of the others.</summary>
     private void UploadPages()
     {
-        foreach (var page in _mesh.Atlas.Pages)
+        var pages = _mesh.Atlas.Pages;
+        for (int i = 0; i < pages.Count; i++)
         {
+            var page = pages[i];
             if (!_pages.TryGetValue(page, out var gpu))
             {
                 fixed (byte* p = page.Pixels)

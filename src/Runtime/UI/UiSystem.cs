@@ -32,7 +32,12 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
     private InputField? _focused;
     private UiPainter? _painter;
     private bool _layoutDirty = true, _stale;
-    private long _structure;
+    private long _structure, _poses;
+
+    // The last hover hit, kept while neither the pointer nor anything on the screens moved.
+    private UiDrawItem? _lastHit;
+    private Vector2 _lastHitPosition = new(float.NaN);
+    private long _lastHitStructure, _lastHitPoses;
     private int _screenW, _screenH;
 
     /// <summary>The UI over a runtime's input: the input layer hands it the pointer between reading the device and updating the actions.</summary>
@@ -143,6 +148,7 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
     private long Collect()
     {
         _items.Clear();
+        _poses = 0;
         long h = 17;
         foreach (var c in _canvases)
         {
@@ -218,7 +224,11 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
         }
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Graphic { IsActiveAndEnabled: true } g) _items.Add(new UiDrawItem(g, alpha, clip, canvas));
+            if (comps[i] is Graphic { IsActiveAndEnabled: true } g)
+            {
+                _items.Add(new UiDrawItem(g, alpha, clip, canvas));
+                _poses = _poses * 31 + o.Transform.Version + (rect?.LayoutStamp ?? 0);
+            }
         }
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++)
@@ -231,9 +241,10 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
     }
 
     /// <summary>The topmost raycast target under a screen point (pixels, origin bottom-left).</summary>
-    public SceneObject? ElementAt(Vector2 screenPoint) => RaycastItem(screenPoint)?.Graphic.Object;
+    public SceneObject? ElementAt(Vector2 screenPoint) => RaycastItem(screenPoint, laidOut: false)?.Graphic.Object;
 
-    private UiDrawItem? RaycastItem(Vector2 p)
+    /// <summary>The topmost raycast target under a point; right after a refresh the rectangles of the last layout pass serve.</summary>
+    private UiDrawItem? RaycastItem(Vector2 p, bool laidOut)
     {
         for (int i = _items.Count - 1; i >= 0; i--)
         {
@@ -241,7 +252,7 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
             var g = it.Graphic;
             if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
             if (it.Clip is { } clip && !clip.Contains(p)) continue;
-            if (g.RectTransform.ContainsScreenPoint(p)) return it;
+            if (laidOut ? g.RectTransform.ContainsScreenPointAsLaidOut(p) : g.RectTransform.ContainsScreenPoint(p)) return it;
         }
         return null;
     }
@@ -252,7 +263,13 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
     {
         var button = _input.GetMouseState(MouseButton.Left);
         var pos = _input.PointerPosition;
-        var hit = RaycastItem(pos);
+        UiDrawItem? hit;
+        if (pos == _lastHitPosition && _structure == _lastHitStructure && _poses == _lastHitPoses && !button.WentDown && !button.WentUp) hit = _lastHit;
+        else
+        {
+            hit = RaycastItem(pos, laidOut: true);
+            (_lastHit, _lastHitPosition, _lastHitStructure, _lastHitPoses) = (hit, pos, _structure, _poses);
+        }
         Hover(hit?.Graphic.Object);
         if (button.WentDown) PointerDown(pos, hit);
         // Movement in the frame of the press came before it: drags start with the next frame.

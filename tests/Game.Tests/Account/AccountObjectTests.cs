@@ -40,7 +40,7 @@ public sealed class AccountObjectTests(AccountServer server)
         var lines = rig.Lines.ToList();
         Assert.True(lines.IndexOf("There is no such key as player_data!") < lines.IndexOf("Successfully saved player_data:VtPlayerData"));
         Assert.Equal("0 KEP", AuthenticationFetchData.KepBucks);
-        Assert.Equal(MainMenuPlaceholder.Name, rig.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal(MainMenuScene.Name, rig.Runtime.Scenes.ActiveSceneName);
         Assert.Equal("0 KEP", HeaderLabel(rig));
         Assert.Single(menuLoads);
         var profile = rig.StoredProfile()!;

@@ -111,7 +111,7 @@ public sealed class FaderScrollOverlayTests : IDisposable
         Assert.Same(CursorImages.Normal, input.Cursor.Image);
         Assert.Equal(CursorImages.HotSpot, input.Cursor.HotSpot);
 
-        _rt.Invoke(() => _rt.Scenes.LoadNow(MainMenuPlaceholder.Name));
+        _rt.Invoke(() => _rt.Scenes.LoadNow(MainMenuScene.Name));
         _rt.Step(0.02f);
         Assert.False(overlay.IsDestroyed);
         _rt.Invoke(() => Assert.Same(overlay, SceneObject.FindFirstOfType<CanvasUtilities>()));

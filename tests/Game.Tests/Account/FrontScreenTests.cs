@@ -80,7 +80,7 @@ public sealed class FrontScreenTests(WindowDisplay display, AccountServer server
         await cloud.InitializeAsync();
         await cloud.Authentication.SignInAnonymouslyAsync();
         await cloud.KeyValueStore.SaveAsync(new Dictionary<string, object?> { ["player_data"] = new VtPlayerData { Username = "Nightrider" } });
-        using var rt = Scene(MainMenuPlaceholder.Name, width, height, r => r.Services.Set(cloud));
+        using var rt = Scene(MainMenuScene.Name, width, height, r => r.Services.Set(cloud));
         MenuUserInfo label = null!;
         rt.Invoke(() =>
         {
@@ -93,6 +93,10 @@ public sealed class FrontScreenTests(WindowDisplay display, AccountServer server
             Thread.Sleep(2);
         }
         Assert.Equal("Nightrider", label.username[0].Text);
+        // The menu fades in as it opens; the picture is taken once the fade is over.
+        SceneFader fader = null!;
+        rt.Invoke(() => fader = SceneObject.FindFirstOfType<SceneFader>(includeInactive: true)!);
+        for (int i = 0; i < 100 && fader.Object.ActiveSelf; i++) rt.Step(0.02f);
         var name = ScreenRect(rt, () => label.username[0].Object);
 
         var shot = WindowShots.Shoot(rt, width, height, "profile-panel");
@@ -103,7 +107,7 @@ public sealed class FrontScreenTests(WindowDisplay display, AccountServer server
     public void The_overlay_shows_an_error_on_a_backing_that_fades_with_it_over_any_screen()
     {
         Assert.True(display.Problem is null, display.Problem);
-        using var rt = Scene(MainMenuPlaceholder.Name, 1280, 720);
+        using var rt = Scene(MainMenuScene.Name, 1280, 720);
         CanvasUtilities overlay = null!;
         rt.Invoke(() => overlay = Overlay.Build().GetComponent<CanvasUtilities>()!);
         rt.Step(0.02f);

@@ -124,7 +124,7 @@ public sealed class ProfilePanelTests(AccountServer server)
         rig.SignInAnonymously();
         rig.Store("player_data", Stored);
         var device = InputSystem.Of(rig.Runtime).Virtual!;
-        rig.Runtime.Invoke(() => rig.Runtime.Scenes.LoadNow(MainMenuPlaceholder.Name));
+        rig.Runtime.Invoke(() => rig.Runtime.Scenes.LoadNow(MainMenuScene.Name));
         rig.Frame();
         void Click(string path)
         {
@@ -137,7 +137,7 @@ public sealed class ProfilePanelTests(AccountServer server)
             rig.Frame();
         }
 
-        Click("MenuCanvas/Body/Welcome/Content/Profile");
+        Click("MenuCanvas/Header/Profile");
         var panel = rig.Find<MenuUserInfo>();
         Assert.True(panel.Object.ActiveSelf);
         rig.RunUntil(() => panel.username[0].Text == "Original", "the stored name");

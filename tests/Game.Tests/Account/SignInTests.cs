@@ -48,7 +48,7 @@ public sealed class SignInTests(AccountServer server)
         Assert.True(ready >= 0);
         Assert.Equal("Player ID is " + rig.Cloud.Authentication.PlayerId, lines[ready + 1]);
 
-        rig.RunUntil(() => rig.Runtime.Scenes.ActiveSceneName == MainMenuPlaceholder.Name, "the main menu");
+        rig.RunUntil(() => rig.Runtime.Scenes.ActiveSceneName == MainMenuScene.Name, "the main menu");
         Assert.True(account.Object.ActiveSelf);
         Assert.False(account.IsDestroyed);
         // the menu opened before the intro's 4 s were over: its timer died with the scene
@@ -62,7 +62,7 @@ public sealed class SignInTests(AccountServer server)
         string? code = null;
         using var rig = Start(server);
         rig.RunUntil(() => (code ??= AccessCode(rig)) is not null, "the access code");
-        rig.RunUntil(() => rig.Runtime.Scenes.ActiveSceneName == MainMenuPlaceholder.Name, "the main menu");
+        rig.RunUntil(() => rig.Runtime.Scenes.ActiveSceneName == MainMenuScene.Name, "the main menu");
         for (int i = 0; i < 10; i++) rig.Frame();
         var token = rig.SessionToken;
         Assert.False(string.IsNullOrEmpty(token));

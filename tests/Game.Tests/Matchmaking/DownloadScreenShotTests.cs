@@ -7,17 +7,6 @@ using TestSupport;
 namespace Game.Tests.Matchmaking;
 
 /// <summary>The download screen and the showcase scene in a real window, fed by the real server.</summary>
-/// <summary>Opens the showcase scene a few frames after it starts.</summary>
-public sealed class LoadAfterFrames : Component
-{
-    private int _frames;
-
-    protected override void OnFrame()
-    {
-        if (++_frames == 10) Scenes.Load(CarShowScene.Name);
-    }
-}
-
 [Collection("Window")]
 public sealed class DownloadScreenShotTests(WindowDisplay display)
 {
@@ -102,12 +91,9 @@ public sealed class DownloadScreenShotTests(WindowDisplay display)
         Assert.True(display.Problem is null, display.Problem);
         using var rig = ContentRig.Start(signIn: false);
         Size(rig.Runtime, width, height);
-        // The scene opens once the window has settled: the pointer's first report in a new window is a jump, not a
-        // movement, and the showcase camera turns with the mouse.
-        rig.Runtime.Scenes.Register("Opening", () => new SceneObject("Opener").AddComponent<LoadAfterFrames>());
-        rig.Runtime.Invoke(() => rig.Runtime.Scenes.LoadNow("Opening"));
+        rig.Runtime.Invoke(() => rig.Runtime.Scenes.LoadNow(CarShowScene.Name));
 
-        var shot = WindowShots.Shoot(rig.Runtime, width, height, "carshow", frames: 45, scene: CarShowScene.Name);
+        var shot = WindowShots.Shoot(rig.Runtime, width, height, "carshow", frames: 50);
 
         var model = Assert.Single(rig.Runtime.Objects, o => o.Name == ExampleSample.ModelKey);
         Assert.True(rig.Runtime.Log.Contains("FileDownloaded"));

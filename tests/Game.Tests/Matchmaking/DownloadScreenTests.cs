@@ -38,6 +38,17 @@ public class DownloadScreenRulesTests
         return (rt, source);
     }
 
+    /// <summary>Steps frames until the condition holds: the download's progress is read on another thread.</summary>
+    private static void Until(GameRuntime rt, Func<bool> condition)
+    {
+        for (int i = 0; i < 2000 && !condition(); i++)
+        {
+            rt.Step(0.02f);
+            Thread.Sleep(1);
+        }
+        Assert.True(condition());
+    }
+
     private static T Find<T>(GameRuntime rt) where T : class
     {
         T? found = null;
@@ -55,7 +66,7 @@ public class DownloadScreenRulesTests
         var (rt, source) = Screen();
         using var _ = rt;
         source.Fraction = fraction;
-        rt.Run(1);
+        Until(rt, () => Find<DownloadProgress>(rt).downloadProgressInput != 0);
         Assert.Equal(percent, Find<DownloadProgress>(rt).downloadProgressInput);
         rt.Run(2);
         Assert.Equal(percent, Find<DownloadProgress>(rt).downloadProgressOutput);
@@ -73,7 +84,7 @@ public class DownloadScreenRulesTests
         rt.Run(5);
         Assert.Equal("", spinner.displayPercent!.Text);
         source.Fraction = 0.3f;
-        rt.Run(3);
+        Until(rt, () => spinner.displayPercent.Text != "");
         Assert.Equal("30%", spinner.displayPercent.Text);
         spinner.displayPercent.Text = "written elsewhere";
         rt.Run(5);
@@ -87,7 +98,7 @@ public class DownloadScreenRulesTests
         using var _ = rt;
         var spinner = Find<LoadingSpinner>(rt);
         source.Fraction = 0.62f;
-        rt.Run(3);
+        Until(rt, () => spinner.PercentCompelete == 62);
         spinner.displayPercent!.Text = "stale";
         spinner.Enabled = false;
         Assert.Equal(62, spinner.PercentCompelete);

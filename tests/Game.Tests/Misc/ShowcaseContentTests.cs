@@ -78,11 +78,11 @@ public class ShowcaseContentTests
     public void A_showcase_left_before_its_model_arrives_places_nothing_and_stops_listening()
     {
         using var rig = ContentRig.Start();
-        rig.Server.Faults.Set("content.bundle", new FaultRule { Delay = TimeSpan.FromMilliseconds(300), Count = 1 });
+        rig.Server.Faults.Set("content.bundle", new FaultRule { Delay = TimeSpan.FromMilliseconds(500), Count = 1 });
         var showcase = Add<GetCloudContent>(rig);
         Assert.True(rig.StepUntil(() => OriginCount(rig) == 1));
         rig.Runtime.Invoke(() => SceneObject.Destroy(showcase.Object));
-        rig.StepUntil(() => false, 0.8);
+        rig.StepUntil(() => false, 1.0);
         Assert.DoesNotContain(rig.Runtime.Objects, o => o.Name == ShowcaseVehicles.MenuModelKey);
 
         // A later visit fetches again: only its own handler logs, not the one of the showcase that is gone.

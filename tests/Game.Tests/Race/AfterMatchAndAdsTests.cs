@@ -153,7 +153,7 @@ public sealed class AfterMatchAndAdsTests(AccountServer server)
         rig.Runtime.Invoke(() => rig.Runtime.Scenes.LoadNow(AuthenticationScene.Name));
         rig.Runtime.Invoke(() => SceneObject.FindFirstOfType<AuthenticationController>()!.Enabled = false);
         rig.Find<AuthenticationFetchData>().Object.SetActive(true);
-        rig.RunUntil(() => AuthenticationFetchData.KepBucks == "0 KEP" && rig.Runtime.Scenes.ActiveSceneName == MainMenuPlaceholder.Name, "the account");
+        rig.RunUntil(() => AuthenticationFetchData.KepBucks == "0 KEP" && rig.Runtime.Scenes.ActiveSceneName == MainMenuScene.Name, "the account");
     }
 
     [Fact]

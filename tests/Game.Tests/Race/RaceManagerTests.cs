@@ -138,7 +138,7 @@ public class RaceManagerTests
         Assert.Empty(rig.Make(() => rig.Runtime.Objects.Where(o => o.Name == "Marker").ToArray()));
         rig.Do(() => rig.Runtime.Scenes.Load(GameController.MainMenuIndex));
         rig.Frames(2);
-        Assert.Equal(MainMenuPlaceholder.Name, rig.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal(MainMenuScene.Name, rig.Runtime.Scenes.ActiveSceneName);
         Assert.DoesNotContain(rig.Runtime.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
     }
 }

@@ -38,6 +38,56 @@ public sealed class LookScreenshotTests(WindowDisplay display)
 }
 
 [Collection("Window")]
+public sealed class DialogScreenshotTests(WindowDisplay display)
+{
+    [Fact]
+    public void An_open_dialog_dims_the_screen_behind_it_and_sits_in_its_middle()
+    {
+        Assert.True(display.Problem is null, display.Problem);
+        using var rt = WindowShots.Scene(LookSample.Register, LookSample.Name, 1280, 720);
+        UiRect panel = default, ride = default;
+        rt.Invoke(() =>
+        {
+            var v = SceneObject.FindFirstOfType<LookSampleScreen>()!.View!;
+            v.Dialog.Show();
+            panel = v.Dialog.Panel.ScreenRect;
+            ride = v.Ride.Rect.ScreenRect;
+        });
+        rt.Step(0.02f);
+        var shot = WindowShots.Shoot(rt, 1280, 720, "look-dialog");
+        Assert.Equal(640, panel.Center.X, 1);
+        Assert.Equal(360, panel.Center.Y, 1);
+        // The ride button's orange shows through the scrim only dimly.
+        var dimmed = shot.At((int)ride.Center.X + 100, (int)ride.Center.Y);
+        Assert.True(dimmed.R < 110, $"ride behind the scrim {dimmed}");
+    }
+}
+
+[Collection("Window")]
+public sealed class UiSampleFullSizeTests(WindowDisplay display)
+{
+    [Fact]
+    public void At_the_reference_size_a_canvas_unit_is_a_pixel_and_the_sample_draws_there()
+    {
+        Assert.True(display.Problem is null, display.Problem);
+        using var rt = WindowShots.Scene(UiSample.Register, UiSample.Name, 1920, 1080);
+        UiRect red = default, play = default;
+        rt.Invoke(() =>
+        {
+            red = SceneObject.Find("RedBlock")!.GetComponent<RectTransform>()!.ScreenRect;
+            play = SceneObject.Find("PlayButton")!.GetComponent<RectTransform>()!.ScreenRect;
+        });
+        Assert.Equal(new UiRect(80, 1080 - 400, 320, 200), red);
+        var shot = WindowShots.Shoot(rt, 1920, 1080, "ui-sample");
+        Assert.Empty(shot.Where((int)red.X + 2, (int)red.Y + 2, (int)red.XMax - 3, (int)red.YMax - 3, c => !Screenshot.Near(c, UiSample.BlockRed)));
+        // The play button's face is the accent's orange and its label white.
+        var face = shot.At((int)play.Center.X + 60, (int)play.Center.Y + 20);
+        Assert.True(face.R > 200 && face.G > 60 && face.G < 170 && face.B < 80, $"play face {face}");
+        Assert.NotEmpty(shot.Where((int)play.X, (int)play.Y, (int)play.XMax, (int)play.YMax, c => Screenshot.Brightness(c) > 0.95f));
+    }
+}
+
+[Collection("Window")]
 public sealed class HudScreenshotTests(WindowDisplay display)
 {
     [Theory]
@@ -62,7 +112,7 @@ public sealed class HudScreenshotTests(WindowDisplay display)
             var steerName = scheme == "ButtonsController" ? "Left" : "SteeringWheelImage";
             steer = SceneObject.Find(steerName)!.GetComponent<RectTransform>()!.ScreenRect;
         });
-        var shot = WindowShots.Shoot(rt, width, height, "track-hud-" + scheme, frames: 20);
+        var shot = WindowShots.Shoot(rt, width, height, "track-hud-" + scheme, frames: 4);
         float s = height / 1080f;
         Assert.InRange(width - speed.XMax, 0, 200 * s);
         Assert.InRange(height - speed.YMax, 0, 120 * s);

@@ -6,12 +6,12 @@ namespace Game.Tests.UI;
 /// <summary>Runs a runtime in a real window of a size for a few frames and reads back the last one.</summary>
 internal static class WindowShots
 {
-    public static Screenshot Shoot(GameRuntime rt, int width, int height, string name, int frames = 4, string? scene = null)
+    public static Screenshot Shoot(GameRuntime rt, int width, int height, string name, int frames = 4)
     {
         var path = Path.Combine(Path.GetTempPath(), $"{name}-{width}x{height}-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
         try
         {
-            WindowHost.Run(rt, new WindowOptions { Width = width, Height = height, ScreenshotPath = path, ScreenshotAfterFrames = frames, ScreenshotScene = scene });
+            WindowHost.Run(rt, new WindowOptions { Width = width, Height = height, ScreenshotPath = path, ScreenshotAfterFrames = frames });
             // THROTTLERIDGE_SHOTS keeps the pictures for a person to look at.
             if (Environment.GetEnvironmentVariable("THROTTLERIDGE_SHOTS") is { Length: > 0 } keep)
             {

@@ -65,6 +65,33 @@ public sealed class LegacyInputTests
         Assert.Throws<ArgumentException>(() => rt.Invoke(() => Runtime.Input.Axis("Throttle")));
     }
 
+    [Fact]
+    public void A_pointer_that_enters_the_window_or_comes_from_another_device_has_not_moved()
+    {
+        using var rt = RuntimeSetup.Create();
+        var input = InputSystem.Of(rt);
+        var dev = input.Virtual!;
+        dev.MovePointer(100, 100);
+        rt.Step(0.02f);
+        dev.PointerPresent = false;
+        dev.MovePointer(0, 0);
+        rt.Step(0.02f);
+        Assert.Equal(0f, Read(rt, () => Runtime.Input.RawAxis("Mouse X")));
+        dev.PointerPresent = true;
+        dev.MovePointer(900, 500);
+        rt.Step(0.02f);
+        Assert.Equal(0f, Read(rt, () => Runtime.Input.RawAxis("Mouse X")));
+        dev.MovePointer(905, 500);
+        rt.Step(0.02f);
+        Assert.Equal(0.5f, Read(rt, () => Runtime.Input.RawAxis("Mouse X")), 4);
+
+        // A window taking over from the headless device finds the pointer somewhere else: no movement either.
+        input.Device = new VirtualInputDevice { PointerPosition = new Vector2(40, 40) };
+        rt.Step(0.02f);
+        Assert.Equal(0f, Read(rt, () => Runtime.Input.RawAxis("Mouse X")));
+        Assert.Equal(0f, Read(rt, () => Runtime.Input.RawAxis("Mouse Y")));
+    }
+
     [Theory]
     [InlineData("w", Key.W)]
     [InlineData("F", Key.F)]

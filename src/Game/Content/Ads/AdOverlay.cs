@@ -65,7 +65,7 @@ public sealed class AdOverlay(GameRuntime runtime) : IAdPresenter
 
         var progress = Look.Slider(card.Content.Transform, "Progress", 0f, 1f, 0f, wholeSteps: false);
         Look.Strip(progress.Rect, 0, 340 + Spacing.L, bottom: 34, height: 20);
-        progress.Knob.Enabled = false;
+        progress.Knob.Object.SetActive(false);
         progress.Slider.Interactable = false;
         progress.Track.RaycastTarget = false;
 

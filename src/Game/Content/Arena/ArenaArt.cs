@@ -50,13 +50,22 @@ public static class ArenaArt
     });
 
     public static Texture BoltTexture => _bolt ??= Texture.Generate("Bolt", 32, 32, (x, y) =>
+        Inside(Bolt, x + 0.5f, y + 0.5f) ? new Colour(1f, 0.85f, 0.25f) : new Colour(0f, 0f, 0f, 0f));
+
+    // A lightning bolt, corners in texels from the top-left.
+    private static readonly (float X, float Y)[] Bolt = [(19, 1), (7, 18), (14, 18), (11, 31), (25, 12), (18, 12), (22, 1)];
+
+    private static bool Inside((float X, float Y)[] polygon, float x, float y)
     {
-        // A zig-zag bolt: two slanted bars offset at the middle.
-        float top = x - (12 + (31 - y) * 0.25f), bottom = x - (8 + (31 - y) * 0.25f);
-        bool upper = y < 17 && top >= 0 && top < 7;
-        bool lower = y >= 15 && bottom >= 0 && bottom < 7;
-        return upper || lower ? new Colour(1f, 0.85f, 0.25f) : new Colour(0f, 0f, 0f, 0f);
-    });
+        bool inside = false;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        {
+            var (xi, yi) = polygon[i];
+            var (xj, yj) = polygon[j];
+            if ((yi > y) != (yj > y) && x < (xj - xi) * (y - yi) / (yj - yi) + xi) inside = !inside;
+        }
+        return inside;
+    }
 
     /// <summary>A hit: a short thump, deeper for the slow clips, with a crack for the fast ones.</summary>
     public static AudioClip Hit(string name, double pitch, bool crack) => AudioClip.Synthesise(name, 0.35f, t =>

@@ -15,7 +15,7 @@ public static class ArenaHud
 
     public static HealthBar Build()
     {
-        TrackHud.Build(telemetry: false);
+        RaceHud.DrivingControls();
         var o = new SceneObject(Name) { Layer = Layers.UI };
         o.AddComponent<Canvas>(c => c.DrawOrder = 1);
 

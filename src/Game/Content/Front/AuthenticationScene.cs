@@ -62,9 +62,25 @@ public static class AuthenticationScene
         });
         signIn.AddComponent<CheckConnection>()._checkConn = noConnection.Root;
         signIn.AddComponent<CloudSavePlayer>();
+        // The stored picture quality and the frame pace hold from the first scene on.
+        signIn.AddComponent<GameControl>();
+        signIn.AddComponent<FpsCounter>()._fpsText = FpsReadout(root);
 
         // Kept for the whole run; this scene loads only once, so there is one of each.
         Overlay.Build();
+        MenuAudio.Build();
+    }
+
+    /// <summary>The frame rate, small in the bottom-left corner: the number and its unit.</summary>
+    private static TextLabel FpsReadout(Transform root)
+    {
+        var r = Element("Fps", root);
+        Anchored(r, AnchorPoint.BottomLeft, new Vector2(Spacing.Margin, Spacing.Margin), new Vector2(200, 40));
+        var value = Look.Text(r.Transform, "FpsText", "", TypeScale.Caption with { Bold = true }, Palette.TextMuted, TextAlign.MiddleLeft);
+        Look.Strip(value.RectTransform, 0, 120, top: 0, height: 40);
+        var unit = Look.Text(r.Transform, "FpsUnit", "FPS", TypeScale.Overline, Palette.TextMuted, TextAlign.MiddleLeft);
+        Look.Strip(unit.RectTransform, 72, 0, top: 0, height: 40);
+        return value;
     }
 
     /// <summary>The intro: the game's logo on its own over the whole screen, with a slim loading bar.</summary>

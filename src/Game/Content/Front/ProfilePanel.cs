@@ -11,10 +11,13 @@ namespace Game;
 /// </summary>
 public static class ProfilePanel
 {
+    /// <summary>The panel's parts: its root (what is switched on and off), the name label, the field and its controls.</summary>
+    public sealed record View(SceneObject Root, MenuUserInfo Info, TextLabel Username, FieldView Field, ButtonView Rename, ButtonView Close);
+
     public const string Name = "UserInfo";
     public const string NameRule = "4 to 14 characters";
 
-    public static SceneObject Build(ScreenView screen)
+    public static View Build(ScreenView screen)
     {
         var scrim = Fill(screen.Root.Transform, Name, Palette.Scrim);
         var panel = Look.Panel(scrim.Transform, "Panel", Spacing.XL);
@@ -46,6 +49,6 @@ public static class ProfilePanel
         });
         rename.Button.Clicked.Add(info.ChangeUsername);
         scrim.Object.SetActive(false);
-        return scrim.Object;
+        return new View(scrim.Object, info, name, field, rename, close);
     }
 }

@@ -31,7 +31,10 @@ public static class CourseArt
     {
         float n = Noise(x, y, 21) * 0.4f + Noise(x / 4, y / 4, 22) * 0.6f;
         // Grass tufts on the upper part of the slope, bare rock below.
-        return y < 14 ? new Colour(0.3f + 0.1f * n, 0.45f + 0.1f * n, 0.24f) : new Colour(0.47f + 0.15f * n, 0.41f + 0.12f * n, 0.34f + 0.1f * n);
+        if (y < 5) return new Colour(0.3f + 0.1f * n, 0.45f + 0.1f * n, 0.24f);
+        // Layers of rock down the face, darker toward the foot.
+        float band = 0.9f + 0.1f * MathF.Sin(y * 0.7f + CourseArt.Noise(x / 8, y / 6, 23) * 2f) - y / 64f * 0.25f;
+        return new Colour((0.5f + 0.15f * n) * band, (0.43f + 0.12f * n) * band, (0.35f + 0.1f * n) * band);
     }));
     public static Material Rock => _rock ??= new Material("Rock", new Colour(0.52f, 0.5f, 0.47f));
     public static Material Trunk => _trunk ??= new Material("Trunk", new Colour(0.36f, 0.24f, 0.14f));

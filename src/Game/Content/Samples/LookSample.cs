@@ -84,7 +84,8 @@ public static class LookSample
         Anchored(sell.Rect, AnchorPoint.BottomRight, Vector2.Zero, new Vector2(268, 88));
 
         var dialog = Look.Dialog(screen, "SellDialog", "Sell this vehicle?",
-            "You get back half of what you paid for it. Its paint and tuning are lost, and this cannot be undone.", "Sell", "Keep it");
+            "You get back half of what you paid for it. Its paint and tuning are lost, and this cannot be undone.", "Sell", "Keep it",
+            ButtonStyle.Danger);
 
         var view = new LookSampleView
         {

@@ -38,16 +38,9 @@ public sealed class ExampleSample : Component
     }
 
     /// <summary>The handler of the fetch-completed notification.</summary>
-    public void ApplyRemoteSettings(RemoteConfigResponse response) => RemoteSettingsLog.Apply(response);
+    public void ApplyRemoteSettings(RemoteConfigResponse response) => ShowcaseContent.ApplyRemoteSettings(response);
 
-    private IEnumerator PlaceModel()
-    {
-        var load = DownloadableContent.LoadTemplate(ModelKey);
-        yield return load;
-        if (load.Status != ContentStatus.Succeeded) yield break;
-        var copy = DownloadableContent.CreateCopy(ModelKey, parent: null, inWorldSpace: false, tracked: true);
-        if (copy.IsDone) Log.Info("FileDownloaded");
-    }
+    private static IEnumerator PlaceModel() => ShowcaseContent.LoadAndCopy(ModelKey);
 
     protected override void OnDestroyed()
     {

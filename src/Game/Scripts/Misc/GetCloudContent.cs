@@ -40,17 +40,10 @@ public sealed class GetCloudContent : Component
     }
 
     /// <summary>The handler of the fetch-completed notification.</summary>
-    public void ApplyRemoteSettings(RemoteConfigResponse response) => RemoteSettingsLog.Apply(response);
+    public void ApplyRemoteSettings(RemoteConfigResponse response) => ShowcaseContent.ApplyRemoteSettings(response);
 
     /// <summary>A timed routine for a control: loads the model and asks the content layer for a copy of it.</summary>
-    public IEnumerator GetContent()
-    {
-        var load = DownloadableContent.LoadTemplate(key);
-        yield return load;
-        if (load.Status != ContentStatus.Succeeded) yield break;
-        var copy = DownloadableContent.CreateCopy(key, parent: null, inWorldSpace: false, tracked: true);
-        if (copy.IsDone) Log.Info("FileDownloaded");
-    }
+    public IEnumerator GetContent() => ShowcaseContent.LoadAndCopy(key);
 
     // The notification outlives the scene; a handler left behind would log every later fetch once more per visit.
     protected override void OnDestroyed()

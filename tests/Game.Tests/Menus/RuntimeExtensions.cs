@@ -1,0 +1,14 @@
+using Runtime;
+
+namespace Game.Tests.Menus;
+
+internal static class RuntimeExtensions
+{
+    /// <summary>Runs the function as game code on the runtime and hands back what it made.</summary>
+    public static T Make<T>(this GameRuntime rt, Func<T> make)
+    {
+        T result = default!;
+        rt.Invoke(() => result = make());
+        return result;
+    }
+}
