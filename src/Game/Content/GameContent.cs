@@ -20,6 +20,10 @@ public static class GameContent
             [MainMenuScene.Name] = MainMenuScene.Build,
             [MatchmakingScene.Name] = () => MatchmakingScene.Build(),
             [CarShowScene.Name] = () => CarShowScene.Build(),
+            [OperatorsScene.Name] = () => OperatorsScene.Build(),
+            [VehiclesScene.Name] = () => VehiclesScene.Build(),
+            [VehicleRoomScene.Name] = () => VehicleRoomScene.Build(),
+            [TuningScene.Name] = () => TuningScene.Build(),
         };
         RaceContent.Add(builders);
         // A scene of the list that is not built yet holds its place with a plain screen, so the indexes stay right.

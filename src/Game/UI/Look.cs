@@ -553,6 +553,39 @@ public static class Look
         return img;
     }
 
+    /// <summary>
+    /// A round colour swatch (a paint to choose): the colour on a disc inside a dark ring; hovered the ring lights, and
+    /// the chosen swatch wears an accent ring around it.
+    /// </summary>
+    public static SwatchView Swatch(Transform parent, string name, Colour colour, float size = 112)
+    {
+        var r = Element(name, parent);
+        r.SizeOffset = new Vector2(size, size);
+        var chosen = Fill(r.Transform, "Chosen", Palette.Accent, -10, -10, -10, -10);
+        chosen.Sprite = Sprites.Ring((int)(size / 2 + 10));
+        chosen.Type = ImageType.Sliced;
+        chosen.RaycastTarget = false;
+        chosen.Enabled = false;
+        var rim = r.Object.AddComponent<Image>();
+        rim.Sprite = Sprites.Circle;
+        rim.Colour = Palette.Sunken;
+        var disc = Fill(r.Transform, "Paint", colour, 8, 8, 8, 8);
+        disc.Sprite = Sprites.Circle;
+        disc.RaycastTarget = false;
+        // a highlight across the top of the paint, so that it reads as a glossy coat
+        var gloss = Fill(disc.Transform, "Gloss", Colour.White with { A = 0.22f }, size * 0.18f, size * 0.46f, size * 0.18f, size * 0.08f);
+        gloss.Sprite = Sprites.Circle;
+        gloss.RaycastTarget = false;
+        var button = r.Object.AddComponent<Button>();
+        button.StateChanged.Add(s => rim.Colour = s switch
+        {
+            ControlState.Hover => Palette.Stroke,
+            ControlState.Pressed => Palette.AccentDark,
+            _ => Palette.Sunken,
+        });
+        return new SwatchView { Rect = r, Button = button, Paint = disc, Chosen = chosen };
+    }
+
     // ----- dialogs -----
 
     /// <summary>A dialog over the whole screen: the dim scrim takes every press, so nothing behind it reacts. It starts hidden.</summary>

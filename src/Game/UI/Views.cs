@@ -204,3 +204,15 @@ public sealed class HeroView
     public required TextLabel Detail { get; init; }
     public required Image Icon { get; init; }
 }
+
+/// <summary>A paint swatch: the round button, its paint and the ring that marks the chosen one.</summary>
+public sealed class SwatchView
+{
+    public required RectTransform Rect { get; init; }
+
+    public SceneObject Object => Rect.Object;
+
+    public required Button Button { get; init; }
+    public required Image Paint { get; init; }
+    public required Image Chosen { get; init; }
+}
