@@ -21,3 +21,12 @@ public sealed class WindowDisplay : IDisposable
 /// <summary>Window tests share one display and run one at a time: the window library has one window per process.</summary>
 [CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection : ICollectionFixture<WindowDisplay>;
+
+/// <summary>
+/// The window library has one window per process: every test that opens a window holds this while it is open, so a
+/// test outside the "Window" collection can open one too without meeting another.
+/// </summary>
+public static class WindowLock
+{
+    public static readonly object Gate = new();
+}

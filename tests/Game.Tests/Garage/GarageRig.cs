@@ -173,6 +173,19 @@ internal sealed class GarageRig : IDisposable
         Frame();
     }
 
+    /// <summary>Turns the mouse wheel over a sideways list, as a player does, until the target lies inside the window.</summary>
+    public void ScrollIntoView(SceneObject target, SceneObject list)
+    {
+        UiRect Rect() => Invoke(() => target.GetComponent<RectTransform>()!.ScreenRect);
+        Device.MovePointer(Invoke(() => list.GetComponent<RectTransform>()!.ScreenRect.Center));
+        for (int i = 0; i < 100 && (Rect().XMax > Device.ScreenWidth || Rect().X < 0); i++)
+        {
+            Device.Scroll(new Vector2(0f, Rect().XMax > Device.ScreenWidth ? -1f : 1f));
+            Frame();
+        }
+        Frame();
+    }
+
     /// <summary>What the overlay's error toast says now.</summary>
     public string Notice => Invoke(() => SceneObject.FindFirstOfType<CanvasUtilities>(includeInactive: true)!._errorText!.Text);
 

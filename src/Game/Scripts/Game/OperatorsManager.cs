@@ -61,7 +61,7 @@ public sealed class OperatorsManager : Component
     {
         if (!PlayerCloudStore.IsAuthenticationSignedIn()) return;
         var text = new StringBuilder();
-        var page = await Economy.GetInventoryAsync(m_ItemsPerFetch);
+        var page = await Told(Economy.GetInventoryAsync(m_ItemsPerFetch));
         m_LatestGetInventoryResponse = page;
         m_HasNext = page.HasNext;
         if (m_GetPlayersInventoryItemsText is null || m_GetPlayersInventoryItemsText.IsDestroyed) return;
@@ -97,13 +97,27 @@ public sealed class OperatorsManager : Component
             return;
         }
         Log.Info("Getting next page...");
-        var page = await latest.GetNextAsync(m_ItemsPerFetch);
+        var page = await Told(latest.GetNextAsync(m_ItemsPerFetch));
         m_LatestGetInventoryResponse = page;
         m_HasNext = page.HasNext;
         foreach (var item in page.PlayersInventoryItems)
             text.Append(item.InventoryItemId).Append(": ").Append(item.PlayersInventoryItemId).Append('\n');
         if (m_GetPlayersInventoryItemsText is null || m_GetPlayersInventoryItemsText.IsDestroyed) return;
         m_GetPlayersInventoryItemsText.Text += text.ToString();
+    }
+
+    /// <summary>A request whose failure the player is told of; the failure still ends the routine and the runtime logs it.</summary>
+    private static async Task<GetInventoryResult> Told(Task<GetInventoryResult> request)
+    {
+        try
+        {
+            return await request;
+        }
+        catch (Exception)
+        {
+            PlayerNotice.Show(PlayerNotice.ListFailed);
+            throw;
+        }
     }
 
     public void OpenPlayerInventorySkins() => _playerInventory?.SetActive(true);

@@ -202,6 +202,8 @@ public sealed class VehiclesManager : Component
         var label = text.Object.AddComponent<TextLabel>();
         Style(label, ModifyText, FontStyle.Normal);
         label.Alignment = TextAlign.MiddleCentre;
+        // the toolkit's default box is narrower than the word: it overflows on both sides, whole
+        label.Wrap = false;
     }
 
     private static RectTransform Child(SceneObject card, string name, RectEdge horizontal, float inset, float width, RectEdge vertical, float vInset, float height)
