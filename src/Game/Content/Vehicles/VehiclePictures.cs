@@ -96,23 +96,32 @@ public static class VehiclePictures
         return px;
     }
 
-    /// <summary>A vertical gradient in a rounded rectangle (clear outside the corners), with a soft edge line.</summary>
+    /// <summary>A vertical gradient in a rounded rectangle (clear outside the corners).</summary>
     private static byte[] Backdrop(int w, int h, int radius, bool roundTop)
     {
         var px = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
         {
             var row = Colour.Lerp(Top, Bottom, y / (float)(h - 1));
-            for (int x = 0; x < w; x++)
+            byte r = (byte)(row.R * 255f + 0.5f), g = (byte)(row.G * 255f + 0.5f), b = (byte)(row.B * 255f + 0.5f);
+            int o = y * w * 4;
+            for (int x = 0; x < w; x++, o += 4)
             {
-                // distance outside the rounded corner: cover the pixel by how much of it lies inside
-                float cx = x < radius ? radius - 0.5f : x >= w - radius ? w - radius - 0.5f : x;
-                float cy = y < radius && roundTop ? radius - 0.5f : y >= h - radius ? h - radius - 0.5f : y;
-                float outside = Vector2.Distance(new Vector2(x, y), new Vector2(cx, cy)) - (radius - 0.5f);
-                bool inCorner = cx != x && cy != y;
-                float cover = inCorner ? MathUtil.Clamp01(0.5f - outside) : 1f;
-                if (cover <= 0f) continue;
-                Write(px, w, x, y, row, cover);
+                px[o] = r;
+                px[o + 1] = g;
+                px[o + 2] = b;
+                px[o + 3] = 255;
+            }
+            // only the corner squares need the distance to the rounding: the pixel is covered by how much of it lies inside
+            bool cornerRow = (roundTop && y < radius) || y >= h - radius;
+            if (!cornerRow) continue;
+            float cy = y < radius ? radius - 0.5f : h - radius - 0.5f;
+            for (int x = 0; x < radius; x++)
+            {
+                float dx = radius - 0.5f - x, dy = y - cy;
+                float cover = MathUtil.Clamp01(radius - MathF.Sqrt(dx * dx + dy * dy));
+                px[(y * w + x) * 4 + 3] = (byte)(cover * 255f + 0.5f);
+                px[(y * w + (w - 1 - x)) * 4 + 3] = (byte)(cover * 255f + 0.5f);
             }
         }
         return px;
@@ -181,15 +190,6 @@ public static class VehiclePictures
                 Blend(px, i, new Colour(src[s] / 255f, src[s + 1] / 255f, src[s + 2] / 255f), a);
             }
         }
-    }
-
-    private static void Write(byte[] px, int w, int x, int y, Colour c, float alpha)
-    {
-        int i = (y * w + x) * 4;
-        px[i] = (byte)(c.R * 255f + 0.5f);
-        px[i + 1] = (byte)(c.G * 255f + 0.5f);
-        px[i + 2] = (byte)(c.B * 255f + 0.5f);
-        px[i + 3] = (byte)(alpha * 255f + 0.5f);
     }
 
     private static void Blend(byte[] px, int i, Colour c, float a)
