@@ -15,6 +15,9 @@ public sealed record FaultRule
 
     /// <summary>Bundle downloads only: stream at this many bytes per second, so progress moves over many frames.</summary>
     public int? ThrottleBytesPerSecond { get; init; }
+
+    /// <summary>In process only: the answer waits (after the delay) until this task completes, so a test decides when it comes.</summary>
+    public Task? HoldUntil { get; init; }
 }
 
 /// <summary>Faults per operation name, for tests; inert unless the server was started with fault injection on.</summary>
@@ -34,6 +37,7 @@ public sealed class FaultInjector
     };
 
     private readonly ConcurrentDictionary<string, Counted> _rules = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
 
     internal FaultInjector(bool enabled) => Enabled = enabled;
 
@@ -53,10 +57,15 @@ public sealed class FaultInjector
         else _rules.TryRemove(operation, out _);
     }
 
+    /// <summary>How many requests of the operation arrived since the server started (0 with fault injection off).</summary>
+    public int Requests(string operation) => _requests.GetValueOrDefault(operation);
+
     /// <summary>The rule that applies to this request, counted down.</summary>
     internal FaultRule? Take(string operation)
     {
-        if (!Enabled || _rules.IsEmpty || !_rules.TryGetValue(operation, out var c)) return null;
+        if (!Enabled) return null;
+        _requests.AddOrUpdate(operation, 1, static (_, n) => n + 1);
+        if (_rules.IsEmpty || !_rules.TryGetValue(operation, out var c)) return null;
         if (c.Remaining < 0) return c.Rule;
         while (true)
         {
@@ -75,6 +84,7 @@ public sealed class FaultInjector
         var rule = Take(operation);
         if (rule is null) return null;
         if (rule.Delay > TimeSpan.Zero) await Task.Delay(rule.Delay, ct);
+        if (rule.HoldUntil is { } hold) await hold.WaitAsync(ct);
         if (rule.Kind is { } kind)
             throw new ServiceError(kind, rule.Message ?? "injected " + ServiceError.KindName(kind) + " fault");
         return rule;

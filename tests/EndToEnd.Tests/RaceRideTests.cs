@@ -18,15 +18,15 @@ public sealed class RaceRideTests(VirtualScreen screen) : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir) && Environment.GetEnvironmentVariable("RACE_SHOTS") is null) Directory.Delete(_dir, recursive: true);
+        if (Directory.Exists(_dir) && Environment.GetEnvironmentVariable("THROTTLERIDGE_SHOTS") is null) Directory.Delete(_dir, recursive: true);
     }
 
     [Fact]
     public void A_race_ridden_from_the_start_to_the_finish_leads_through_the_results_and_the_ad_to_the_main_menu()
     {
         screen.UseInThisProcess();
-        var size = (Environment.GetEnvironmentVariable("RACE_SIZE") ?? "1280x720").Split('x').Select(int.Parse).ToArray();
-        var shots = Environment.GetEnvironmentVariable("RACE_SHOTS") ?? Path.Combine(_dir, "shots");
+        var size = (Environment.GetEnvironmentVariable("THROTTLERIDGE_RACE_SIZE") ?? "1280x720").Split('x').Select(int.Parse).ToArray();
+        var shots = Environment.GetEnvironmentVariable("THROTTLERIDGE_SHOTS") ?? Path.Combine(_dir, "shots");
         Directory.CreateDirectory(shots);
         var folders = GameFolders.In(_dir);
         using var rt = GameSetup.CreateRuntime(folders, logToConsole: false);
@@ -150,7 +150,8 @@ public sealed class RaceRideTests(VirtualScreen screen) : IDisposable
                 case RaceScene.Name:
                     Stage = "race";
                     RideAtLowQuality();
-                    if (_pilot is null || _pilot.IsDestroyed) _pilot = new SceneObject("Pilot").AddComponent<RaceAutopilot>();
+                    _pilot ??= new RaceAutopilot();
+                    _pilot.Drive();
                     if (_sceneFrames == 45) Shot("race-start");
                     if (_pilot.Distance > 470f) Shot("race-mid");
                     Checkpoints = SceneObject.FindFirstOfType<CheckpointManager>()?.lastCheckpoint ?? Checkpoints;

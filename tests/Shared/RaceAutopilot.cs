@@ -5,11 +5,12 @@ using Runtime;
 namespace TestSupport;
 
 /// <summary>
-/// Rides the player's bike along the race course the way a player would, through the input layer: each frame it sets
-/// the on-screen throttle, reverse and steering controls that the "Gameplay" actions read. It steers for a point
-/// ahead on the course and keeps to a speed that the bends ahead allow the bike's lean.
+/// Rides the player's bike along the race course the way a player would, through the input layer: called once a frame
+/// (as game code, in the runtime that plays the race), it sets the on-screen throttle, reverse and steering controls
+/// that the "Gameplay" actions read. It steers for a point ahead on the course and keeps to a speed that the bends
+/// ahead allow the bike's lean.
 /// </summary>
-public sealed class RaceAutopilot : Component
+public sealed class RaceAutopilot
 {
     public float Grip = 2.2f;
     public float Gain = 1f;
@@ -25,11 +26,10 @@ public sealed class RaceAutopilot : Component
     /// <summary>How many bikes it has ridden: one more after each fall.</summary>
     public int Bikes { get; private set; }
 
-    protected override void OnStarted() => _path = SceneObject.FindFirstOfType<CoursePath>();
-
-    protected override void OnFrame()
+    public void Drive()
     {
         var input = InputSystem.Current;
+        if (_path is null || _path.IsDestroyed) _path = SceneObject.FindFirstOfType<CoursePath>();
         var bike = SceneObject.FindWithTag("Player");
         if (_path is null || bike is null) return;
         if (bike != _bike)

@@ -76,13 +76,7 @@ public class TestTrackRenderBench
     {
         if (_skipped) return;
         var rt = _runtime!;
-        rt.Step(1f / 60f);
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        Raylib.BeginDrawing();
-        _renderer!.Render(rt, w, h);
-        WindowHost.CollectPasses(rt, _passes);
-        foreach (var p in _passes) p.Draw(rt, w, h);
-        Raylib.EndDrawing();
+        WindowFrame.Run(rt, _renderer!, _passes);
     }
 }
 

@@ -14,6 +14,8 @@ namespace Bench.Rendering;
 /// </summary>
 [InProcess]
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 [WarmupCount(3)]
 [IterationCount(10)]
 [InvocationCount(60)]
@@ -131,12 +133,6 @@ public class UiCardsBench
             else if (_list.ScrollPosition <= 0f) _direction = 1f;
             _list.ScrollPosition += 7f * _direction;
         }
-        rt.Step(1f / 60f);
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        Raylib.BeginDrawing();
-        _renderer!.Render(rt, w, h);
-        WindowHost.CollectPasses(rt, _passes);
-        foreach (var p in _passes) p.Draw(rt, w, h);
-        Raylib.EndDrawing();
+        WindowFrame.Run(rt, _renderer!, _passes);
     }
 }

@@ -22,4 +22,20 @@ public static class GameServices
     public static GameFolders Folders => Registry.Require<GameFolders>();
 
     public static T Require<T>() where T : class => Registry.Require<T>();
+
+    /// <summary>
+    /// State the game keeps for the whole run (what a static field would hold), kept on the runtime it runs in so that
+    /// tests can run several games side by side; made on first use.
+    /// </summary>
+    public static T PerRun<T>() where T : class, new()
+    {
+        var registry = Registry;
+        var state = registry.Get<T>();
+        if (state is null)
+        {
+            state = new T();
+            registry.Set(state);
+        }
+        return state;
+    }
 }

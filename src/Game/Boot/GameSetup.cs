@@ -40,6 +40,8 @@ public static class GameSetup
             rt.Services.Set(folders);
             rt.Services.Set(RunningPlatform.Desktop);
             GameContent.Register(rt);
+            // Before the first scene: no lobby or relay transport is left over from before.
+            rt.Invoke(Bootstrapper.Initialize);
         }
         catch
         {

@@ -8,8 +8,9 @@ public static class GameContent
     /// <summary>The game's scenes in build order: a scene's place in this list is its build index.</summary>
     public static readonly string[] BuildList =
     [
-        AuthenticationScene.Name, MainMenuScene.Name, "QuickJoin", RaceScene.Name, "Lobby", "Operators", "Vehicles", "VehicleRoom", "Tuning",
-        "Store", "Clans", "Settings", MatchmakingScene.Name, AfterMatchScene.Name, "Congrats", CarShowScene.Name, ArenaScene.Name, "Freeride",
+        AuthenticationScene.Name, MainMenuScene.Name, QuickJoinScene.Name, RaceScene.Name, LobbyScene.Name, OperatorsScene.Name, VehiclesScene.Name, VehicleRoomScene.Name,
+        TuningScene.Name,
+        StoreScene.Name, ClansScene.Name, SettingsScene.Name, MatchmakingScene.Name, AfterMatchScene.Name, CongratsScene.Name, CarShowScene.Name, ArenaScene.Name, "Freeride",
     ];
 
     public static void Register(GameRuntime rt)
@@ -18,8 +19,14 @@ public static class GameContent
         {
             [AuthenticationScene.Name] = AuthenticationScene.Build,
             [MainMenuScene.Name] = MainMenuScene.Build,
+            [StoreScene.Name] = StoreScene.Build,
+            [ClansScene.Name] = ClansScene.Build,
+            [SettingsScene.Name] = SettingsScene.Build,
+            [CongratsScene.Name] = CongratsScene.Build,
             [MatchmakingScene.Name] = () => MatchmakingScene.Build(),
             [CarShowScene.Name] = () => CarShowScene.Build(),
+            [QuickJoinScene.Name] = QuickJoinScene.Build,
+            [LobbyScene.Name] = LobbyScene.Build,
             [OperatorsScene.Name] = () => OperatorsScene.Build(),
             [VehiclesScene.Name] = () => VehiclesScene.Build(),
             [VehicleRoomScene.Name] = () => VehicleRoomScene.Build(),

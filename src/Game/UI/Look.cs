@@ -24,7 +24,7 @@ namespace Game.UI;
 /// <see cref="UiBuild.Anchored"/> (hanging from a corner or an edge, which holds when the window is resized). Buttons
 /// show their state (normal, hover, pressed, disabled) by themselves; set Button.Interactable to switch one off.
 /// </summary>
-public static class Look
+public static partial class Look
 {
     private static LookSprites Sprites => LookSprites.Current;
 
@@ -83,13 +83,20 @@ public static class Look
         return img;
     }
 
-    public static Image IconImage(Transform parent, string name, Icon icon, Colour colour, float size)
+    /// <summary>An icon of a size in a colour (the coin keeps its gold); it takes no presses.</summary>
+    public static Image IconImage(Transform parent, string name, Icon icon, Colour colour, float size) =>
+        Picture(parent, name, Sprites.IconSprite(icon), icon == Icon.Coin ? Colour.White : colour, size);
+
+    /// <summary>A filled circle (a badge's or a knob's back) of a size in a colour.</summary>
+    public static Image Disc(Transform parent, string name, Colour colour, float size) => Picture(parent, name, Sprites.Circle, colour, size);
+
+    private static Image Picture(Transform parent, string name, Sprite sprite, Colour colour, float size)
     {
         var r = Element(name, parent);
         r.SizeOffset = new Vector2(size, size);
         var img = r.Object.AddComponent<Image>();
-        img.Sprite = Sprites.IconSprite(icon);
-        img.Colour = icon == Icon.Coin ? Colour.White : colour;
+        img.Sprite = sprite;
+        img.Colour = colour;
         img.PreserveAspect = true;
         img.RaycastTarget = false;
         return img;
@@ -348,8 +355,7 @@ public static class Look
         pic.PreserveAspect = true;
         pic.RaycastTarget = false;
         pic.Enabled = picture is not null;
-        var badgeBack = IconImage(stage.Transform, "Badge", Icon.Check, Palette.Accent, 52);
-        badgeBack.Sprite = Sprites.Circle;
+        var badgeBack = Disc(stage.Transform, "Badge", Palette.Accent, 52);
         Anchored(badgeBack.RectTransform, AnchorPoint.TopRight, new Vector2(-10, -10), new Vector2(52, 52));
         var badgeIcon = IconImage(badgeBack.Transform, "BadgeIcon", Icon.Check, Palette.Text, 32);
         Anchored(badgeIcon.RectTransform, AnchorPoint.Centre, Vector2.Zero, new Vector2(32, 32));
@@ -393,8 +399,7 @@ public static class Look
         float left = Spacing.L;
         if (icon is { } i)
         {
-            var disc = IconImage(r.Transform, "IconDisc", i, Palette.Accent with { A = 0.18f }, 72);
-            disc.Sprite = Sprites.Circle;
+            var disc = Disc(r.Transform, "IconDisc", Palette.Accent with { A = 0.18f }, 72);
             Anchored(disc.RectTransform, AnchorPoint.Left, new Vector2(Spacing.M, 0), new Vector2(72, 72));
             iconImage = IconImage(disc.Transform, "Icon", i, Palette.AccentLight, 40);
             Anchored(iconImage.RectTransform, AnchorPoint.Centre, Vector2.Zero, new Vector2(40, 40));
@@ -554,6 +559,42 @@ public static class Look
     }
 
     /// <summary>
+    /// A row of a settings panel: an icon on a tinted disc, a title over a detail line, and at the right a slot for the
+    /// row's control (a switch, a button), which the caller puts in <see cref="OptionRowView.Control"/>.
+    /// </summary>
+    public static OptionRowView OptionRow(Transform parent, string name, string title, string detail, Icon icon, float controlWidth,
+        float height = 120)
+    {
+        var r = Element(name, parent);
+        r.SizeOffset = new Vector2(800, height);
+        var bg = Surface(r.Transform, "Background", Radius.M, Palette.Sunken with { A = 0.55f });
+        bg.RaycastTarget = false;
+        var disc = IconImage(r.Transform, "IconDisc", icon, Palette.Accent with { A = 0.18f }, 72);
+        disc.Sprite = Sprites.Circle;
+        Anchored(disc.RectTransform, AnchorPoint.Left, new Vector2(Spacing.M, 0), new Vector2(72, 72));
+        var iconImage = IconImage(disc.Transform, "Icon", icon, Palette.AccentLight, 40);
+        Anchored(iconImage.RectTransform, AnchorPoint.Centre, Vector2.Zero, new Vector2(40, 40));
+        float left = Spacing.M + 72 + Spacing.M, right = controlWidth + 2 * Spacing.M;
+        var titleLabel = Text(r.Transform, "Title", title, TypeScale.BodyBold, Palette.Text, TextAlign.MiddleLeft);
+        titleLabel.RectTransform.Stretch(left, height / 2f, right, Spacing.S);
+        var detailLabel = Text(r.Transform, "Detail", detail, TypeScale.Caption, Palette.TextSecondary, TextAlign.MiddleLeft);
+        detailLabel.RectTransform.Stretch(left, Spacing.S, right, height / 2f);
+        var control = Element("Control", r.Transform);
+        Anchored(control, AnchorPoint.Right, new Vector2(-Spacing.M, 0), new Vector2(controlWidth, height - 2 * Spacing.S));
+        return new OptionRowView { Rect = r, Background = bg, Icon = iconImage, Title = titleLabel, Detail = detailLabel, Control = control };
+    }
+
+    /// <summary>A panel with a section title at its top; its content area starts under the title.</summary>
+    public static PanelView Section(Transform parent, string name, string title)
+    {
+        var panel = Panel(parent, name, Spacing.L);
+        var heading = Text(panel.Rect.Transform, "Heading", title, TypeScale.Overline, Palette.Info, TextAlign.MiddleLeft);
+        Strip(heading.RectTransform, Spacing.L, Spacing.L, top: Spacing.M, height: 32);
+        panel.Content.Stretch(Spacing.L, Spacing.L, Spacing.L, Spacing.M + 32 + Spacing.S);
+        return panel;
+    }
+
+    /// <summary>
     /// A round colour swatch (a paint to choose): the colour on a disc inside a dark ring; hovered the ring lights, and
     /// the chosen swatch wears an accent ring around it.
     /// </summary>
@@ -654,8 +695,7 @@ public static class Look
         fill.Colour = Palette.AccentLight;
         fill.BottomColour = Palette.Accent;
         fill.RaycastTarget = false;
-        var knob = IconImage(fillRect.Transform, "Knob", Icon.Check, Colour.White, 52);
-        knob.Sprite = Sprites.Circle;
+        var knob = Disc(fillRect.Transform, "Knob", Colour.White, 52);
         Anchored(knob.RectTransform, AnchorPoint.Right, Vector2.Zero, new Vector2(52, 52));
         knob.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var slider = r.Object.AddComponent<Runtime.Slider>();

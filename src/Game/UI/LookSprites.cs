@@ -7,7 +7,7 @@ namespace Game.UI;
 public enum Icon
 {
     Back, Coin, Lock, Check, ChevronLeft, ChevronRight, Close, Play, Star,
-    Gear, Cart, Users, Person, Car, Wrench, Flag, Globe, Bolt, Target, Road, Eye, Power, Gift, Music, Sound, Gauge, Gamepad,
+    Gear, Cart, Users, Person, Car, Wrench, Flag, Globe, Bolt, Target, Road, Eye, Power, Gift, Music, Sound, Gauge, Gamepad, Plus,
 }
 
 /// <summary>
@@ -214,6 +214,7 @@ public sealed class LookSprites
             Icon.Gauge => p => Union(MathF.Max(Ring(p, new(48, 56), 32, 9), p.Y - 66f), Stroke(p, new(48, 56), new(66, 34), 8), Disc(p, new(48, 56), 8)),
             Icon.Gamepad => p => MathF.Max(BoxDistance(p.X - 10f, p.Y - 28f, 76f, 44f, 20f, 0f),
                 -Union(Stroke(p, new(24, 50), new(40, 50), 6), Stroke(p, new(32, 42), new(32, 58), 6), Disc(p, new(62, 46), 5), Disc(p, new(72, 56), 5))),
+            Icon.Plus => p => MathF.Min(Stroke(p, new(48, 22), new(48, 74), 12), Stroke(p, new(22, 48), new(74, 48), 12)),
             _ => _ => 1f,
         };
         var tex = Texture.Generate(icon.ToString(), IconSize, IconSize, (x, y) =>
@@ -269,6 +270,36 @@ public sealed class LookSprites
         return MathF.Max(MathF.Min(body, ring), -keyhole);
     }
 
+    /// <summary>
+    /// A dial's face, <paramref name="width"/> × width / 2 pixels: the upper half of a ring whose colour runs from the
+    /// success green at the left through gold to the danger red at the right, with a gap where each end stops.
+    /// </summary>
+    public Sprite DialArc => _dialArc ??= MakeDialArc();
+
+    private Sprite? _dialArc;
+
+    private static Sprite MakeDialArc()
+    {
+        const int w = 192, h = 124;
+        var centre = new Vector2(w / 2f, 104f);
+        var tex = Texture.Generate("DialArc", w, h, (x, y) =>
+        {
+            var p = new Vector2(x + 0.5f, y + 0.5f);
+            var d = p - centre;
+            float ring = MathF.Abs(d.Length() - 78f) - 9f;
+            // Angle from the left end (0) over the top to the right end (1); the arc spans 200 degrees.
+            float a = MathF.Atan2(-d.Y, -d.X) * 180f / MathF.PI;   // 0 at the left, 90 at the top, 180 at the right
+            if (a < -90f) a += 360f;
+            float t = (a + 10f) / 200f;
+            float ends = MathF.Max(-t, t - 1f) * 200f * MathF.PI / 180f * 78f;
+            float cover = Coverage(MathF.Max(ring, ends));
+            if (cover <= 0f) return Colour.Clear;
+            var c = t < 0.5f ? Colour.Lerp(Palette.Success, Palette.Gold, t * 2f) : Colour.Lerp(Palette.Gold, Palette.Danger, (t - 0.5f) * 2f);
+            return c with { A = cover };
+        });
+        return new Sprite("DialArc", tex);
+    }
+
     private static readonly Vector2[] StarPoints = MakeStar();
 
     private static Vector2[] MakeStar()
@@ -312,27 +343,42 @@ public sealed class LookSprites
         return MathF.Max(Edge(p, a, b), MathF.Max(Edge(p, b, c), Edge(p, c, a)));
     }
 
-    /// <summary>A gold coin: a lighter top, a darker rim and an inner ring.</summary>
-    private static Sprite Coin()
+    /// <summary>A gold coin: a lighter top, a darker rim and an inner ring; drawn at a size, in pixels.</summary>
+    private static Sprite Coin(int size = IconSize)
     {
-        var c = new Vector2(IconSize / 2f);
+        float k = size / (float)IconSize;
+        var c = new Vector2(size / 2f);
         var light = new Colour(1f, 0.86f, 0.35f);
         var gold = new Colour(0.98f, 0.70f, 0.12f);
         var rim = new Colour(0.78f, 0.47f, 0.04f);
-        var tex = Texture.Generate("Coin", IconSize, IconSize, (x, y) =>
+        var name = size == IconSize ? "Coin" : "Coin" + size;
+        var tex = Texture.Generate(name, size, size, (x, y) =>
         {
             var p = new Vector2(x + 0.5f, y + 0.5f);
             float d = Vector2.Distance(p, c);
-            float outer = Coverage(d - 44f);
+            float outer = Coverage(d - 44f * k);
             if (outer <= 0f) return Colour.Clear;
-            var face = Colour.Lerp(light, gold, MathUtil.Clamp01(y / (float)IconSize));
-            if (d > 37f) face = rim;
-            else if (MathF.Abs(d - 28f) < 3f) face = Colour.Lerp(face, rim, 0.8f);
+            var face = Colour.Lerp(light, gold, MathUtil.Clamp01(y / (float)size));
+            // The rim and the inner ring, with their edges smoothed over a pixel.
+            face = Colour.Lerp(face, rim, MathUtil.Clamp01(d - 37f * k + 0.5f));
+            face = Colour.Lerp(face, rim, 0.8f * MathUtil.Clamp01(3f * k - MathF.Abs(d - 28f * k) + 0.5f));
             // A glint at the upper left.
-            float glint = MathUtil.Clamp01(1f - Vector2.Distance(p, new Vector2(34f, 30f)) / 12f);
+            float glint = MathUtil.Clamp01(1f - Vector2.Distance(p, new Vector2(34f, 30f) * k) / (12f * k));
             face = Colour.Lerp(face, Colour.White, glint * 0.7f);
             return face with { A = outer };
         });
-        return new Sprite("Coin", tex);
+        return new Sprite(name, tex);
     }
+
+    /// <summary>The coin drawn large, for the screens that show it big.</summary>
+    public Sprite BigCoin => _bigCoin ??= Coin(288);
+
+    /// <summary>A soft round glow: white at its centre, fading to nothing at its edge.</summary>
+    public Sprite Glow => _glow ??= Round("Glow", 128, (x, y) =>
+    {
+        float t = MathUtil.Clamp01(1f - Vector2.Distance(new Vector2(x, y), new Vector2(64f)) / 64f);
+        return t * t;
+    });
+
+    private Sprite? _bigCoin, _glow;
 }

@@ -205,6 +205,22 @@ public sealed class HeroView
     public required Image Icon { get; init; }
 }
 
+/// <summary>A settings row: its icon, title and detail, and the slot at the right where its control goes.</summary>
+public sealed class OptionRowView
+{
+    public required RectTransform Rect { get; init; }
+
+    public SceneObject Object => Rect.Object;
+
+    public required Image Background { get; init; }
+    public required Image Icon { get; init; }
+    public required TextLabel Title { get; init; }
+    public required TextLabel Detail { get; init; }
+
+    /// <summary>Where the row's control goes: a rectangle at the right, as high as the row less its padding.</summary>
+    public required RectTransform Control { get; init; }
+}
+
 /// <summary>A paint swatch: the round button, its paint and the ring that marks the chosen one.</summary>
 public sealed class SwatchView
 {

@@ -38,8 +38,8 @@ internal sealed class PreparedContent
             if (t < -1 || t >= _textures.Length) throw Damaged($"material {i} names texture {t}, which it does not hold");
             if (doc.Materials[i].Colour is not { Length: 4 }) throw Damaged($"material {i} has no colour");
         }
-        foreach (var root in doc.Roots) Check(root, new Tree(root, doc.Roots));
-        foreach (var t in doc.Templates) Check(t.Root, new Tree(t.Root, [t.Root]));
+        foreach (var root in doc.Roots) Check(root, new Tree(doc.Roots));
+        foreach (var t in doc.Templates) Check(t.Root, new Tree([t.Root]));
     }
 
     public ContentDocument Document { get; }
@@ -177,7 +177,8 @@ internal sealed class PreparedContent
 
     // ----- checking (off the main thread) -----
 
-    private sealed record Tree(ObjectData Root, List<ObjectData> Roots);
+    /// <summary>The roots that the index paths of a tree's values start from.</summary>
+    private sealed record Tree(List<ObjectData> Roots);
 
     private void Check(ObjectData o, Tree tree)
     {

@@ -329,7 +329,15 @@ public sealed class ContentLoader
                 throw new ContentException($"The bundle of '{key}' is damaged: {e.Message}", e);
             }
         }
-        return PreparedContent.Prepare(payload, key);
+        try
+        {
+            return PreparedContent.Prepare(payload, key);
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            // Data that passes the checks above but not the reading (a missing list, a value of the wrong shape).
+            throw new ContentException($"The bundle of '{key}' is damaged: {e.Message}", e);
+        }
     }
 
     /// <summary>On the main thread, once the bundle has been read (or failed).</summary>
@@ -363,7 +371,7 @@ public sealed class ContentLoader
         }
         catch (Exception e)
         {
-            Finish(op, null, e);
+            Finish(op, null, e is ContentException ? e : new ContentException($"The bundle of '{op.Key}' cannot be built: {e.Message}", e));
         }
     }
 

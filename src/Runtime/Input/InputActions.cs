@@ -82,7 +82,7 @@ public sealed class InputAction
         {
             Value = 0f;
             if (_system is not null) _cancelledFrame = _system.FrameCount;
-            Raise(Cancelled, GameRuntime.TryCurrent?.Log ?? LogSink.Fallback);
+            Raise(Cancelled, ref _cancelledList, GameRuntime.TryCurrent?.Log ?? LogSink.Fallback);
         }
     }
 
@@ -101,21 +101,26 @@ public sealed class InputAction
         {
             Value = value;
             _triggeredFrame = frame;
-            Raise(Performed, log);
+            Raise(Performed, ref _performedList, log);
         }
         else if (value == 0f && Value != 0f)
         {
             Value = 0f;
             _cancelledFrame = frame;
-            Raise(Cancelled, log);
+            Raise(Cancelled, ref _cancelledList, log);
         }
     }
 
-    private void Raise(Action<InputActionContext>? handlers, LogSink log)
+    // The listeners of the last raise: a delegate never changes, so its list holds until someone subscribes or leaves,
+    // and an action that fires every frame while it is steered does not make a new list each time.
+    private (Delegate? For, Delegate[] List) _performedList = (null, []), _cancelledList = (null, []);
+
+    private void Raise(Action<InputActionContext>? handlers, ref (Delegate? For, Delegate[] List) cache, LogSink log)
     {
         if (handlers is null) return;
+        if (!ReferenceEquals(cache.For, handlers)) cache = (handlers, handlers.GetInvocationList());
         var ctx = new InputActionContext(this, Value);
-        foreach (var d in handlers.GetInvocationList())
+        foreach (var d in cache.List)
         {
             try { ((Action<InputActionContext>)d)(ctx); }
             catch (Exception e) { log.Exception(e); }

@@ -13,7 +13,7 @@ internal struct UiVertex
     public const int Stride = 20;
 }
 
-/// <summary>A run of triangles drawn with one texture (an atlas page or a texture of its own) and one scissor box.</summary>
+/// <summary>A run of quads (four corners each, drawn as two triangles) with one texture (an atlas page or a texture of its own) and one scissor box.</summary>
 internal struct UiRun
 {
     /// <summary>An <see cref="AtlasPage"/> or a <see cref="Texture"/>.</summary>
@@ -28,7 +28,8 @@ internal struct UiRun
 /// <summary>A graphic's triangles as last built, and what they were built from, so an unchanged graphic is not built again.</summary>
 internal sealed class UiGeometry
 {
-    public UiVertex[] Vertices = new UiVertex[12];
+    /// <summary>Four corners a quad, in the order top-left, bottom-left, bottom-right, top-right.</summary>
+    public UiVertex[] Vertices = new UiVertex[8];
     public int Count;
     public UiRun[] Runs = new UiRun[1];
     public int RunCount;
@@ -51,16 +52,14 @@ internal sealed class UiGeometry
             if (RunCount == Runs.Length) Array.Resize(ref Runs, RunCount * 2);
             Runs[RunCount++] = new UiRun { Texture = texture, Scissor = scissor, Start = Count, Count = 0 };
         }
-        if (Count + 6 > Vertices.Length) Array.Resize(ref Vertices, Math.Max(Vertices.Length * 2, Count + 6));
+        if (Count + 4 > Vertices.Length) Array.Resize(ref Vertices, Math.Max(Vertices.Length * 2, Count + 4));
         var v = Vertices;
         v[Count] = a;
         v[Count + 1] = b;
         v[Count + 2] = c;
-        v[Count + 3] = a;
-        v[Count + 4] = c;
-        v[Count + 5] = d;
-        Count += 6;
-        Runs[RunCount - 1].Count += 6;
+        v[Count + 3] = d;
+        Count += 4;
+        Runs[RunCount - 1].Count += 4;
     }
 }
 

@@ -5,8 +5,9 @@ using RlImage = Raylib_cs.Image;
 namespace Runtime;
 
 /// <summary>
-/// Draws the UI's triangle stream with the graphics library: one vertex buffer, uploaded only when the stream changed,
-/// and one draw call per run of one texture and scissor box.
+/// Draws the UI's quads with the graphics library: one vertex buffer, uploaded only when the stream changed, four
+/// corners a quad shared by its two triangles through a fixed index buffer, and one draw call per run of one texture
+/// and scissor box (a run longer than the 16-bit indices reach is drawn in pieces).
 /// </summary>
 internal sealed unsafe class UiPainter : IDisposable
 {
@@ -47,7 +48,8 @@ internal sealed unsafe class UiPainter : IDisposable
     private byte[] _upload = Array.Empty<byte>();
     private Shader _shader;
     private int _locScreen;
-    private uint _vao, _vbo;
+    private const int QuadsPerDraw = 16384;   // 65,536 corners: as far as 16-bit indices reach
+    private uint _vao, _vbo, _ebo;
     private int _vboCapacity;
     private bool _ready;
 
@@ -79,6 +81,20 @@ internal sealed unsafe class UiPainter : IDisposable
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _locScreen = Raylib.GetShaderLocation(_shader, "uScreen");
         _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        var indices = new ushort[QuadsPerDraw * 6];
+        for (int q = 0; q < QuadsPerDraw; q++)
+        {
+            int v = q * 4, i = q * 6;
+            indices[i] = (ushort)v;
+            indices[i + 1] = (ushort)(v + 1);
+            indices[i + 2] = (ushort)(v + 2);
+            indices[i + 3] = (ushort)v;
+            indices[i + 4] = (ushort)(v + 2);
+            indices[i + 5] = (ushort)(v + 3);
+        }
+        fixed (ushort* p = indices) _ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
     }
 
     private void UploadStream()
@@ -91,15 +107,22 @@ internal sealed unsafe class UiPainter : IDisposable
             if (_vboCapacity > 0) Rlgl.UnloadVertexBuffer(_vbo);
             _vboCapacity = Math.Max(bytes, _vboCapacity * 2);
             _vbo = Rlgl.LoadVertexBuffer(null, _vboCapacity, true);
-            Rlgl.SetVertexAttribute(0, 2, GlFloat, false, UiVertex.Stride, 0);
+            PointAttributesAt(0);
             Rlgl.EnableVertexAttribute(0);
-            Rlgl.SetVertexAttribute(1, 2, GlFloat, false, UiVertex.Stride, 8);
             Rlgl.EnableVertexAttribute(1);
-            Rlgl.SetVertexAttribute(2, 4, GlUnsignedByte, true, UiVertex.Stride, 16);
             Rlgl.EnableVertexAttribute(2);
         }
         fixed (UiVertex* p = _mesh.Stream) Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
         Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Points the vertex attributes at the corner the next draw's index 0 stands for.</summary>
+    private static void PointAttributesAt(int firstCorner)
+    {
+        int o = firstCorner * UiVertex.Stride;
+        Rlgl.SetVertexAttribute(0, 2, GlFloat, false, UiVertex.Stride, o);
+        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, UiVertex.Stride, o + 8);
+        Rlgl.SetVertexAttribute(2, 4, GlUnsignedByte, true, UiVertex.Stride, o + 16);
     }
 
     private void DrawBatches(int width, int height)
@@ -110,6 +133,7 @@ internal sealed unsafe class UiPainter : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexBuffer(_vbo);
         Rlgl.ActiveTextureSlot(0);
         bool scissor = false;
         var batches = _mesh.Batches;
@@ -129,12 +153,20 @@ internal sealed unsafe class UiPainter : IDisposable
                 scissor = false;
             }
             Rlgl.EnableTexture(TextureOf(b.Texture).Id);
-            Rlgl.DrawVertexArray(b.Start, b.Count);
-            DrawCalls++;
+            for (int first = b.Start, left = b.Count / 4; left > 0;)
+            {
+                int quads = Math.Min(left, QuadsPerDraw);
+                PointAttributesAt(first);
+                Rlgl.DrawVertexArrayElements(0, quads * 6, null);
+                DrawCalls++;
+                first += quads * 4;
+                left -= quads;
+            }
         }
         if (scissor) Rlgl.DisableScissorTest();
         Rlgl.DisableTexture();
         Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
     }
@@ -214,6 +246,7 @@ internal sealed unsafe class UiPainter : IDisposable
         _pages.Clear();
         _textures.Clear();
         if (_vboCapacity > 0) Rlgl.UnloadVertexBuffer(_vbo);
+        Rlgl.UnloadVertexBuffer(_ebo);
         Rlgl.UnloadVertexArray(_vao);
         Raylib.UnloadShader(_shader);
         _ready = false;

@@ -65,6 +65,8 @@ public class RefusedBundleTests
         { "setting a value the component lacks", "which this game's RigidBody does not have" },
         { "needing a resource the game lacks", "needs the packaged AudioClip 'Audio/Vehicles/NoSuchSound'" },
         { "a scene as a template", "is a scene bundle, not an object bundle" },
+        { "missing a list", "is damaged" },
+        { "holding a value its component refuses", "cannot be built" },
     };
 
     [Theory]
@@ -88,6 +90,8 @@ public class RefusedBundleTests
             case "setting a value the component lacks": edit = Serve(key, json => json.Replace("\"Mass\":", "\"Weight\":")); break;
             case "needing a resource the game lacks": edit = Serve(key, json => json.Replace("Audio/Vehicles/EngineLoop", "Audio/Vehicles/NoSuchSound")); break;
             case "a scene as a template": key = RaceQueueScene.Key; break;
+            case "missing a list": edit = Serve(key, json => json.Replace("\"children\":[]", "\"children\":null")); break;
+            case "holding a value its component refuses": edit = Serve(key, json => json.Replace("\"Mass\":1000", "\"Mass\":-5")); break;
         }
         using var rig = ContentRig.Start(edit, wrap, max);
         try

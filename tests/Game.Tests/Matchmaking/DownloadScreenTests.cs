@@ -29,19 +29,16 @@ public class DownloadScreenRulesTests
         var source = new ScriptedSource();
         rt.Services.Set(new ContentLoader(rt, source));
         rt.Invoke(() => rt.Scenes.LoadNow(MatchmakingScene.Name));
-        for (int i = 0; i < 1000 && !source.Started; i++)
-        {
-            rt.Step(0.02f);
-            Thread.Sleep(1);
-        }
-        Assert.True(source.Started, "the download started");
+        Until(rt, () => source.Started);
         return (rt, source);
     }
 
-    /// <summary>Steps frames until the condition holds: the download's progress is read on another thread.</summary>
+    /// <summary>Steps frames until the condition holds: the download runs and reports on another thread.</summary>
     private static void Until(GameRuntime rt, Func<bool> condition)
     {
-        for (int i = 0; i < 2000 && !condition(); i++)
+        // Time, not frames: a busy machine may take a while to start the download's thread.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(15))
         {
             rt.Step(0.02f);
             Thread.Sleep(1);

@@ -7,34 +7,6 @@ namespace Game.Tests.Menus;
 [Collection(AccountCollection.Name)]
 public sealed class MainMenuTests(AccountServer server)
 {
-    /// <summary>A player's game whose build list holds the menu (its view kept at each build) and plain scenes it opens.</summary>
-    private sealed class Menu : IDisposable
-    {
-        public Menu(AccountServer server, bool signIn = true, bool withSounds = true)
-        {
-            Rig = new AccountRig(server, scenes: rt =>
-            {
-                rt.Scenes.Register("Authentication", () => { if (withSounds) MenuAudio.Build(); });
-                rt.Scenes.Register(MainMenuScene.Name, () => View = MainMenuScene.BuildView());
-                foreach (var name in new[] { "Store", "Clans", "Settings" }) rt.Scenes.Register(name, () => { });
-            });
-            if (signIn) Rig.SignInAnonymously();
-        }
-
-        public AccountRig Rig { get; }
-        public MainMenuView View { get; private set; } = null!;
-
-        public MainMenuView Open(VtPlayerData? stored = null)
-        {
-            if (stored is not null) Rig.Store("player_data", stored);
-            Rig.Runtime.Invoke(() => Rig.Runtime.Scenes.LoadNow("Authentication"));
-            Rig.Runtime.Invoke(() => Rig.Runtime.Scenes.LoadNow(MainMenuScene.Name));
-            Rig.Frame();
-            return View;
-        }
-
-        public void Dispose() => Rig.Dispose();
-    }
 
     private static string[] Labels(MainMenuView v) => [v.Username.Text, v.Level.Text, v.Clan.Text, v.Subscription.Text];
 
@@ -43,10 +15,12 @@ public sealed class MainMenuTests(AccountServer server)
     [InlineData(0, "Ridge", false, "LEVEL 0", "Ridge", "MEMBERSHIP")]
     public void The_profile_labels_show_the_stored_record(int level, string clan, bool premium, string levelText, string clanText, string memberText)
     {
-        using var menu = new Menu(server);
+        using var menu = new MenuRig(server);
         var rig = menu.Rig;
+        rig.Store("player_data", new VtPlayerData { Username = "Nightrider", PlayerLevel = level, PlayerClan = clan, Subscription = premium });
 
-        var view = menu.Open(new VtPlayerData { Username = "Nightrider", PlayerLevel = level, PlayerClan = clan, Subscription = premium });
+        menu.Open(MainMenuScene.Name);
+        var view = menu.Menu;
         rig.RunUntil(() => view.Username.Text == "Nightrider", "the profile");
 
         Assert.Equal(["Nightrider", levelText, clanText, memberText], Labels(view));
@@ -55,9 +29,10 @@ public sealed class MainMenuTests(AccountServer server)
     [Fact]
     public void Without_a_stored_record_the_labels_keep_the_scenes_texts()
     {
-        using var menu = new Menu(server);
+        using var menu = new MenuRig(server);
         var rig = menu.Rig;
-        var view = menu.Open();
+        menu.Open(MainMenuScene.Name);
+        var view = menu.Menu;
         string[] built = Labels(view);
 
         rig.RunUntil(() => rig.Count("There is no such key as player_data!") == 1, "the record load");
@@ -71,9 +46,10 @@ public sealed class MainMenuTests(AccountServer server)
     [Fact]
     public void The_match_mode_panel_takes_the_contents_place_and_gives_it_back_with_one_click_and_a_fade_each()
     {
-        using var menu = new Menu(server);
+        using var menu = new MenuRig(server);
         var rig = menu.Rig;
-        var view = menu.Open();
+        menu.Open(MainMenuScene.Name);
+        var view = menu.Menu;
         var click = rig.Runtime.Make(() => SoundsManager.Find()!.Source!);
         rig.RunUntil(() => !view.Fader.Object.ActiveSelf, "the opening fade");
 
@@ -96,9 +72,10 @@ public sealed class MainMenuTests(AccountServer server)
     [Fact]
     public void Clans_and_settings_open_without_the_menus_click_and_fade_and_the_other_screens_with_both()
     {
-        using var menu = new Menu(server);
+        using var menu = new MenuRig(server);
         var rig = menu.Rig;
-        var view = menu.Open();
+        menu.Open(MainMenuScene.Name);
+        var view = menu.Menu;
         var click = rig.Runtime.Make(() => SoundsManager.Find()!.Source!);
         rig.RunUntil(() => !view.Fader.Object.ActiveSelf, "the opening fade");
 
@@ -115,9 +92,10 @@ public sealed class MainMenuTests(AccountServer server)
     [Fact]
     public void A_menu_opened_without_the_click_source_still_swaps_its_panels()
     {
-        using var menu = new Menu(server, withSounds: false);
+        using var menu = new MenuRig(server, withSounds: false);
         var rig = menu.Rig;
-        var view = menu.Open();
+        menu.Open(MainMenuScene.Name);
+        var view = menu.Menu;
 
         rig.Runtime.Invoke(view.Manager.SelectMatchMode);
         rig.Runtime.Invoke(view.Manager.OpenUserInfo);

@@ -73,8 +73,7 @@ public class RaceSceneTests
     public void A_ride_along_the_course_crosses_every_checkpoint_and_the_finish_opens_the_after_match_scene()
     {
         using var rt = Race(out var loaded);
-        RaceAutopilot pilot = null!;
-        rt.Invoke(() => pilot = new SceneObject("Pilot").AddComponent<RaceAutopilot>());
+        var pilot = new RaceAutopilot();
         var counter = All<CheckpointManager>(rt).Single();
         var victory = rt.Objects.Single(o => o.Name == "VictoryScreen");
         bool sawVictory = false;
@@ -83,6 +82,7 @@ public class RaceSceneTests
         {
             crossed = counter.lastCheckpoint;
             sawVictory |= victory.ActiveSelf;
+            rt.Invoke(pilot.Drive);
             rt.Step(0.02f);
         }
         Assert.Equal(5, crossed);
@@ -123,5 +123,26 @@ public class RaceSceneTests
         bool on = false;
         rt.Invoke(() => on = VehicleResources.Shared.FindAction("Gameplay/Acceleration")!.Enabled);
         Assert.True(on);
+    }
+
+    [Fact]
+    public void A_race_frame_with_the_bike_ridden_and_the_bots_riding_allocates_nothing()
+    {
+        using var rt = Race(out _);
+        var pilot = new RaceAutopilot();
+        Action drive = pilot.Drive;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                rt.Invoke(drive);
+                rt.Step(0.02f / 1.15f);
+            }
+        }
+        // Off the grid and through the first checkpoint: every queue at its size, every text the timer shows made.
+        Frames(400);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

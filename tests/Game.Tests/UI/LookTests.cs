@@ -136,3 +136,22 @@ public sealed class LookTests : IDisposable
         Assert.False(card.Outline.Enabled);
     }
 }
+
+public sealed class LookSampleAtRestTests
+{
+    [Fact]
+    public void The_look_sample_at_rest_lays_out_nothing_frame_after_frame()
+    {
+        using var rt = RuntimeSetup.Create();
+        LookSample.Register(rt);
+        var dev = InputSystem.Of(rt).Virtual!;
+        dev.ScreenWidth = 1280;
+        dev.ScreenHeight = 720;
+        rt.Invoke(() => rt.Scenes.LoadNow(LookSample.Name));
+        rt.Run(5, 0.02f);
+        var ui = UiSystem.Of(rt);
+        int passes = ui.LayoutPasses;
+        rt.Run(20, 0.02f);
+        Assert.Equal(passes, ui.LayoutPasses);
+    }
+}

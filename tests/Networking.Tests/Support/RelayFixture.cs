@@ -1,5 +1,4 @@
-using Cloud;
-using CloudServer;
+using TestSupport;
 
 namespace Networking.Tests.Support;
 
@@ -29,37 +28,4 @@ internal sealed class RelayFixture : IDisposable
     }
 
     public void Dispose() { }
-}
-
-/// <summary>One cloud server for the whole test run, with its database in a temporary folder.</summary>
-internal static class SharedCloudServer
-{
-    private static readonly string Folder = Path.Combine(Path.GetTempPath(), "net-tests-" + Guid.NewGuid().ToString("N"));
-    private static readonly List<CloudServices> Players = [];
-    private static readonly Lazy<CloudServerHost> Host = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
-
-    private static CloudServerHost Start()
-    {
-        Directory.CreateDirectory(Folder);
-        // every allocation is made by a new player, and every player signs in (and keeps its connections) from loopback
-        var host = CloudServerHost.StartAsync(new CloudServerOptions { DatabasePath = Path.Combine(Folder, "cloud.db"), SignInsPerAddressPerMinute = 100_000, MaxConnectionsPerAddress = 100_000 })
-            .GetAwaiter().GetResult();
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            lock (Players) foreach (var p in Players) p.Dispose();
-            host.Dispose();
-            try { Directory.Delete(Folder, recursive: true); }
-            catch (IOException) { }
-        };
-        return host;
-    }
-
-    public static CloudServices NewPlayer()
-    {
-        var services = new CloudServices(new CloudOptions(Host.Value.BaseAddress) { CacheDirectory = Path.Combine(Folder, "cache") });
-        lock (Players) Players.Add(services);
-        services.InitializeAsync().GetAwaiter().GetResult();
-        services.Authentication.SignInAnonymouslyAsync().GetAwaiter().GetResult();
-        return services;
-    }
 }

@@ -199,4 +199,32 @@ public sealed class InputActionTests
         rt.Step(0.02f);
         Assert.False(throttle.Enabled);
     }
+
+    [Fact]
+    public void An_action_steered_to_a_new_value_every_frame_tells_its_listeners_without_allocating()
+    {
+        using var rt = RuntimeSetup.Create();
+        var input = InputSystem.Of(rt);
+        var asset = new InputActionAsset("Vehicle");
+        var steer = asset.AddMap("Gameplay").AddAction("SteeringAngle").AddControl("OnScreen/Steer");
+        float seen = 0f;
+        int calls = 0;
+        steer.Performed += c => seen = c.Value;
+        steer.Performed += _ => calls++;
+        rt.Invoke(steer.Enable);
+        void Frames(int n, int from)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                input.SetControl("OnScreen/Steer", 0.1f + 0.001f * (from + i));
+                rt.Step(0.02f);
+            }
+        }
+        Frames(20, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(100, 20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(120, calls);
+        Assert.Equal(0.1f + 0.001f * 119, seen, 4);
+    }
 }

@@ -85,7 +85,7 @@ public sealed class TextFitTests
 
         var mesh = new UiMeshBuilder();
         w.Do(() => UiSystem.Of(w.Runtime).BuildMesh(mesh));
-        Assert.True(mesh.StreamCount > 60);
+        Assert.True(mesh.StreamCount >= 4 * 10, $"{mesh.StreamCount / 4} glyphs");
         // Render pixels, y down: the box is 0..200 across and 0..50 down.
         foreach (var v in mesh.Stream) Assert.True(v.X >= -0.01f && v.X <= 200.01f && v.Y >= -0.01f && v.Y <= 50.01f, $"({v.X}, {v.Y})");
     }

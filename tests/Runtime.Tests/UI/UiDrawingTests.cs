@@ -103,7 +103,7 @@ public sealed class UiDrawingTests
         Assert.Same(mesh.Batches[0].Texture, mesh.Batches[2].Texture);
         // The half-hidden image: one quad from x 250 to the view's edge at 300, 150..250 down; the outer one nothing.
         var first = mesh.Stream[..mesh.Batches[0].Count].ToArray();
-        Assert.Equal(6, first.Length);
+        Assert.Equal(4, first.Length);
         Assert.Equal(250f, first.Min(v => v.X), 3);
         Assert.Equal(300f, first.Max(v => v.X), 3);
         Assert.Equal(150f, first.Min(v => v.Y), 3);

@@ -41,14 +41,7 @@ public static class ArenaScene
             c.Background = new Colour(0.2f, 0.24f, 0.42f);
         });
         camera.AddComponent<CameraRigOutput>();
-        var chase = new SceneObject("ChaseCamera");
-        chase.AddComponent<VirtualCamera>(v =>
-        {
-            v.FollowOffset = new Vector3(0f, 5.5f, -11f);
-            v.LookAtOffset = new Vector3(0f, 0.8f, 0f);
-            v.FieldOfView = 64f;
-        });
-        chase.AddComponent<VCamFindPlayer>();
+        RaceScene.PlayerCamera("ChaseCamera", 10, new Vector3(0f, 5.5f, -11f), new Vector3(0f, 0.8f, 0f), 64f);
 
         var spawnRoot = new SceneObject("SpawnPoints");
         foreach (var p in new[] { new Vector3(0f, 2f, -24f), new Vector3(24f, 2f, 0f), new Vector3(-24f, 2f, 0f), new Vector3(0f, 2f, 24f) })

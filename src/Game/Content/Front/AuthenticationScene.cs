@@ -7,7 +7,8 @@ namespace Game;
 
 /// <summary>
 /// The first scene: the sign-in screen under the intro panel, the no-connection panel over both, the account object
-/// switched off until the cloud sign-in has succeeded, and the objects that stay for the whole run (the overlay).
+/// switched off until the cloud sign-in has succeeded, and the objects that stay for the whole run (the overlay and the
+/// networking manager).
 /// </summary>
 public static class AuthenticationScene
 {
@@ -69,6 +70,7 @@ public static class AuthenticationScene
         // Kept for the whole run; this scene loads only once, so there is one of each.
         Overlay.Build();
         MenuAudio.Build();
+        NetworkRig.Build();
     }
 
     /// <summary>The frame rate, small in the bottom-left corner: the number and its unit.</summary>

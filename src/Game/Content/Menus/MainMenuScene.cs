@@ -155,6 +155,12 @@ public static class MainMenuScene
             var tile = Look.Tile(modeGrid.Transform, name, title, detail, icon, 408, 230);
             modes[name] = tile;
             if (name == "Race") tile.Button.Clicked.Add(manager.Battle);
+            else if (name == "Lobby")
+            {
+                // The lobby needs its own sign-in first; the tile clicks for itself.
+                tile.Button.Clicked.Add(tile.Object.AddComponent<AuthenticationManager>().LoginAnonymously);
+                tile.Object.AddComponent<ButtonClick>();
+            }
             else tile.Button.Clicked.Add(() => manager.LoadScene(scene));
         }
         mode.Object.SetActive(false);

@@ -172,32 +172,30 @@ public static class RaceScene
         });
         output.AddComponent<CameraRigOutput>();
 
-        var chase = new SceneObject("ChaseCamera");
-        chase.AddComponent<VirtualCamera>(v =>
-        {
-            v.Priority = 10;
-            v.FollowOffset = new Vector3(0f, 2.4f, -6.5f);
-            v.LookAtOffset = new Vector3(0f, 1f, 0f);
-            v.FieldOfView = 62f;
-        });
-        chase.AddComponent<VCamFindPlayer>();
-
-        var aim = new SceneObject("AimCamera");
-        aim.AddComponent<VirtualCamera>(v =>
-        {
-            v.Priority = 5;
-            v.FollowOffset = new Vector3(0.9f, 1.7f, -3.2f);
-            v.LookAtOffset = new Vector3(0f, 1.2f, 0f);
-            v.FieldOfView = 45f;
-        });
-        aim.AddComponent<VCamFindPlayer>();
+        PlayerCamera("ChaseCamera", 10, new Vector3(0f, 2.4f, -6.5f), new Vector3(0f, 1f, 0f), 62f);
+        var aim = PlayerCamera("AimCamera", 5, new Vector3(0.9f, 1.7f, -3.2f), new Vector3(0f, 1.2f, 0f), 45f);
 
         var aiming = new SceneObject("AimingSetup");
         aiming.AddComponent<CinemaCustomVCam>(c =>
         {
-            c._vCam = aim.GetComponent<VirtualCamera>();
+            c._vCam = aim;
             c.thirdPersonCrosshair = hud.ThirdPersonCrosshair;
             c.aimCrosshair = hud.AimCrosshair;
         });
+    }
+
+    /// <summary>A virtual camera of the rig that follows and looks at the player object, whichever it is now.</summary>
+    public static VirtualCamera PlayerCamera(string name, int priority, Vector3 followOffset, Vector3 lookAtOffset, float fieldOfView)
+    {
+        var o = new SceneObject(name);
+        var cam = o.AddComponent<VirtualCamera>(v =>
+        {
+            v.Priority = priority;
+            v.FollowOffset = followOffset;
+            v.LookAtOffset = lookAtOffset;
+            v.FieldOfView = fieldOfView;
+        });
+        o.AddComponent<VCamFindPlayer>();
+        return cam;
     }
 }

@@ -18,20 +18,10 @@ public sealed class InterstitialExample : Component
     {
         try
         {
-            Log.Info("Initializing...");
-            var service = AdUnits.Service;
-            await service.InitializeAsync();
-            Log.Info("Initialized!");
-            if (IsDestroyed) return;
+            if (await AdUnits.StartAsync(androidAdUnitId, iosAdUnitId) is not { } started || IsDestroyed) return;
+            var (service, unit) = started;
             _service = service;
             service.ImpressionEvent += ImpressionEvent;
-            var platform = AdUnits.Platform;
-            var unit = AdUnits.For(platform, androidAdUnitId, iosAdUnitId);
-            if (unit is null)
-            {
-                Log.Warning($"Ads are not offered on the platform {platform.Name}.");
-                return;
-            }
             m_InterstitialAd = service.CreateInterstitial(unit);
             m_InterstitialAd.OnLoaded += AdLoaded;
             m_InterstitialAd.OnFailedLoad += AdFailedLoad;
@@ -68,16 +58,11 @@ public sealed class InterstitialExample : Component
         Scenes.Load(MainScene);
     }
 
-    private void AdLoaded() => Log.Info("Ad loaded");
+    private static void AdLoaded() => AdUnits.LogLoaded();
 
-    private void AdFailedLoad(AdLoadError error)
-    {
-        Log.Info("Failed to load ad");
-        Log.Info(error.Message);
-    }
+    private static void AdFailedLoad(AdLoadError error) => AdUnits.LogFailedLoad(error);
 
-    private void ImpressionEvent(string adUnitId, ImpressionData? data) =>
-        Log.Info("Impression event from ad unit id " + adUnitId + " : " + AdUnits.ImpressionJson(data));
+    private static void ImpressionEvent(string adUnitId, ImpressionData? data) => Log.Info(AdUnits.ImpressionLine(adUnitId, " : ", data));
 
     // The service and the ad outlive the screen; a screen that is gone must not react to them.
     protected override void OnDestroyed()

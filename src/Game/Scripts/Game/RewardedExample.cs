@@ -20,20 +20,10 @@ public sealed class RewardedExample : Component
     {
         try
         {
-            Log.Info("Initializing...");
-            var service = AdUnits.Service;
-            await service.InitializeAsync();
-            Log.Info("Initialized!");
-            if (IsDestroyed) return;
+            if (await AdUnits.StartAsync(androidAdUnitId, iosAdUnitId) is not { } started || IsDestroyed) return;
+            var (service, unit) = started;
             _service = service;
             service.ImpressionEvent += ImpressionEvent;
-            var platform = AdUnits.Platform;
-            var unit = AdUnits.For(platform, androidAdUnitId, iosAdUnitId);
-            if (unit is null)
-            {
-                Log.Warning($"Ads are not offered on the platform {platform.Name}.");
-                return;
-            }
             m_RewardedAd = service.CreateRewarded(unit);
             m_RewardedAd.OnLoaded += AdLoaded;
             m_RewardedAd.OnFailedLoad += AdFailedLoad;
@@ -90,16 +80,11 @@ public sealed class RewardedExample : Component
         SceneObject.FindWithTag(AuthenticationFetchData.FetchDataTag)?.GetComponent<AuthenticationFetchData>()?.ResetBalance();
     }
 
-    private void AdLoaded() => Log.Info("Ad loaded");
+    private static void AdLoaded() => AdUnits.LogLoaded();
 
-    private void AdFailedLoad(AdLoadError error)
-    {
-        Log.Info("Failed to load ad");
-        Log.Info(error.Message);
-    }
+    private static void AdFailedLoad(AdLoadError error) => AdUnits.LogFailedLoad(error);
 
-    private void ImpressionEvent(string adUnitId, ImpressionData? data) =>
-        Log.Info("Impression event from ad unit id " + adUnitId + " : " + AdUnits.ImpressionJson(data));
+    private static void ImpressionEvent(string adUnitId, ImpressionData? data) => Log.Info(AdUnits.ImpressionLine(adUnitId, " : ", data));
 
     protected override void OnDestroyed()
     {

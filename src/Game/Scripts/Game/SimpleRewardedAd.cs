@@ -57,18 +57,13 @@ public sealed class SimpleRewardedAd : Component
 
     private void AdClicked() => Log.Info("Ad has been clicked");
 
-    private void AdLoaded() => Log.Info("Ad loaded");
+    private static void AdLoaded() => AdUnits.LogLoaded();
 
-    private void AdFailedToLoad(AdLoadError error)
-    {
-        Log.Info("Failed to load ad");
-        Log.Info(error.Message);
-    }
+    private static void AdFailedToLoad(AdLoadError error) => AdUnits.LogFailedLoad(error);
 
     private void UserRewarded(AdReward reward) => Log.Info("Received reward: type:" + reward.Type + "; amount:" + reward.Amount);
 
-    private void ImpressionEvent(string adUnitId, ImpressionData? data) =>
-        Log.Info("Impression event from ad unit id " + adUnitId + " " + AdUnits.ImpressionJson(data));
+    private static void ImpressionEvent(string adUnitId, ImpressionData? data) => Log.Info(AdUnits.ImpressionLine(adUnitId, " ", data));
 
     protected override void OnDestroyed()
     {

@@ -62,6 +62,9 @@ public sealed class GameManager : NetworkBehaviour
 
     protected override void OnStarted()
     {
+        // Every text the clock will show is made now, not while the race runs.
+        int whole = (int)MathF.Min(Texts.Length - 1, MathF.Ceiling(MathF.Max(0f, timeRemaining)));
+        for (int t = 0; t <= whole; t++) ClockText(t / 60, t % 60);
         if (!spawnPlayer) return;
         // Placed upright whatever the spawn points' own turn.
         _bikePrefab?.Instantiate(_spawnPosition[0].Position, System.Numerics.Quaternion.Identity);
@@ -115,7 +118,8 @@ public sealed class GameManager : NetworkBehaviour
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        // The lobby is left here once the lobby layer exists; the network game ends in any case.
+        // Not awaited: leaving logs its own failures, and the network game ends now either way.
+        MatchmakingService.LeaveLobby().Forget();
         NetworkManager?.Shutdown(discardPendingMessages: false);
     }
 }

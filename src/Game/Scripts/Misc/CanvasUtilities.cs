@@ -19,15 +19,24 @@ public sealed class CanvasUtilities : Component
     internal Texture? _clickedCursorTexture;
     internal Vector2 _hotSpot;
 
-    /// <summary>The most recently created overlay; null until one is created.</summary>
-    public static CanvasUtilities? Instance { get; private set; }
+    private sealed class Newest
+    {
+        public CanvasUtilities? Overlay;
+    }
+
+    /// <summary>The most recently created overlay of the game; null until one is created.</summary>
+    public static CanvasUtilities? Instance =>
+        GameRuntime.TryCurrent?.Services.Get<Newest>()?.Overlay is { IsDestroyed: false } overlay ? overlay : null;
 
     /// <summary>For tests: no overlay, as at the start of the program.</summary>
-    internal static void ResetProcessState() => Instance = null;
+    internal static void ResetProcessState()
+    {
+        if (GameRuntime.TryCurrent?.Services.Get<Newest>() is { } newest) newest.Overlay = null;
+    }
 
     protected override void OnCreated()
     {
-        Instance = this;
+        Game.GameServices.PerRun<Newest>().Overlay = this;
         Scenes.KeepAcrossLoads(Object);
         Toggle(false, null, true);
         MouseCursor.SetImage(_cursorTexture, _hotSpot);
