@@ -131,6 +131,7 @@ public static class VehiclesScene
             "Type the inventory ID of the item to remove (the operators screen lists them). This cannot be undone.", "Remove", "Close",
             confirmStyle: ButtonStyle.Danger);
         dialog.Message.RectTransform.Stretch(0, 96 + Spacing.L + 88 + Spacing.M, 0, 56 + Spacing.M);
+        dialog.Message.Wrap = true;
         var field = Look.Field(dialog.Panel.Transform.Find("Content")!, "InventoryId", "Inventory ID", 64);
         Anchored(field.Rect, AnchorPoint.BottomLeft, new Vector2(0, 96 + Spacing.L), new Vector2(864, 88));
         dialog.Cancel!.Button.Clicked.Add(dialog.Hide);
