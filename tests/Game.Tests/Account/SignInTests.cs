@@ -53,6 +53,8 @@ public sealed class SignInTests(AccountServer server)
         Assert.False(account.IsDestroyed);
         // the menu opened before the intro's 4 s were over: its timer died with the scene
         Assert.True(rig.Time - requested < AuthenticationController.IntroSeconds + 1f);
+        // the first-run save is not ordered against the menu's load: it may still be on its way
+        rig.RunUntil(() => rig.Count("Successfully saved player_data:VtPlayerData") == 1, "the first-run save");
         Assert.Equal("Late Rider", rig.Await(() => PlayerCloudStore.RetrieveSpecificData<VtPlayerData>("player_data"))!.Username);
     }
 
