@@ -207,6 +207,26 @@ public sealed class PurchaseTests(GarageServers servers) : IClassFixture<GarageS
     }
 
     [Fact]
+    public void The_remove_dialog_removes_the_typed_item_once_and_closes()
+    {
+        using var rig = Shop(Refusal, r => r.Buy("PCAR"));
+        rig.Frame();
+        var instance = rig.Owned().Single().PlayersInventoryItemId;
+
+        rig.Tap(rig.FindObject("ShopCanvas/Body/Actions/Manage")!);
+        rig.Tap(rig.FindObject("ShopCanvas/RemoveDialog/Panel/Content/InventoryId")!);
+        rig.Device.Type(instance);
+        rig.Frame();
+        rig.Tap(rig.FindObject("ShopCanvas/RemoveDialog/Panel/Content/Confirm")!);
+        rig.RunUntil(() => rig.Owned().Count == 0, "the removal");
+        rig.Frames(10);
+
+        Assert.Null(rig.FindObject("ShopCanvas/RemoveDialog"));
+        Assert.Empty(rig.Failures);
+        Assert.Equal("", rig.Notice);
+    }
+
+    [Fact]
     public void Signed_out_the_grant_and_the_removal_each_log_the_wait_line_and_ask_nothing()
     {
         using var rig = Shop(Refusal, signIn: false);

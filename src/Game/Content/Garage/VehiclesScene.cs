@@ -111,7 +111,8 @@ public static class VehiclesScene
         grant.Button.Clicked.Add(manager.SetBalance);
         next.Button.Clicked.Add(manager.MoveButton);
         manage.Button.Clicked.Add(delete.Dialog.Show);
-        delete.Field.Field.EditEnded.Add(text => manager.DeleteInstance(text));
+        // The remove button passes the field's text; the field's own end of editing does not, or pressing the button
+        // (which ends the editing first) would remove twice.
         delete.Dialog.Confirm.Button.Clicked.Add(() =>
         {
             manager.DeleteInstance(delete.Field.Field.Text);
