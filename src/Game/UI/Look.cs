@@ -541,22 +541,6 @@ public static partial class Look
     /// <summary>Where the fader draws: over every canvas of a scene, under the overlay kept across scenes.</summary>
     public const int FaderDrawOrder = 900;
 
-    /// <summary>A shade from the left edge of its parent: the colour at the left, fading to nothing at its right end.</summary>
-    public static Image SideShade(Transform parent, string name, float width, Colour colour)
-    {
-        var r = Element(name, parent);
-        r.AnchorMin = Vector2.Zero;
-        r.AnchorMax = new Vector2(0f, 1f);
-        r.Pivot = new Vector2(0f, 0.5f);
-        r.SizeOffset = new Vector2(width, 0f);
-        r.AnchoredPosition = Vector2.Zero;
-        var img = r.Object.AddComponent<Image>();
-        img.Sprite = Sprites.FadeRight;
-        img.Colour = colour;
-        img.RaycastTarget = false;
-        return img;
-    }
-
     /// <summary>
     /// A row of a settings panel: an icon on a tinted disc, a title over a detail line, and at the right a slot for the
     /// row's control (a switch, a button), which the caller puts in <see cref="OptionRowView.Control"/>.
