@@ -37,7 +37,9 @@ public sealed class SignInTests(AccountServer server)
         rig.RunUntil(() => rig.Platform.IsAuthenticated, "the platform sign-in");
         float requested = rig.Time;
         rig.RunUntil(() => AccessCode(rig) is not null, "the access code");
-        Assert.InRange(rig.Time - requested, 0.5f, 2.5f);
+        // The code's delay is real time and the rig's frames run at most eight times faster: on a loaded machine the
+        // same delay spans fewer seconds of game time, never more.
+        Assert.InRange(rig.Time - requested, 0.1f, 2.5f);
         rig.RunUntilTime(requested + 2.9f);
         Assert.False(rig.Cloud.Authentication.IsSignedIn);
 
