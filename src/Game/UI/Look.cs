@@ -102,23 +102,6 @@ public static partial class Look
         return img;
     }
 
-    /// <summary>
-    /// The scene fader: a full-screen image in the background colour over the whole screen that, each time it is
-    /// switched on, fades from opaque to clear and hides itself. It starts hidden; taps pass through it.
-    /// </summary>
-    public static SceneObject Fader(ScreenView screen, float seconds = 0.8f)
-    {
-        var image = Fill(screen.Root.Transform, "SceneFader", Palette.BackgroundTop);
-        image.RaycastTarget = false;
-        image.Object.AddComponent<SceneFader>(f =>
-        {
-            f.fadeOutUIImage = image;
-            f.fadeSpeed = seconds;
-        });
-        image.Object.SetActive(false);
-        return image.Object;
-    }
-
     /// <summary>A rounded track with a segment sweeping across it, for waits whose length nobody knows.</summary>
     public static RectTransform LoadingBar(Transform parent, string name, float width, float height)
     {

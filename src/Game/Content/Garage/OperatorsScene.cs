@@ -55,7 +55,7 @@ public static class OperatorsScene
         Anchored(counter.RectTransform, AnchorPoint.Left, new Vector2(96 + Spacing.S, 0), new Vector2(300, 60));
         var next = Look.IconButton(carousel.Transform, "Next", Icon.ChevronRight, ButtonStyle.Secondary);
         Anchored(next.Rect, AnchorPoint.Left, new Vector2(96 + 300 + 2 * Spacing.S, 0), next.Rect.SizeOffset);
-        var skins = Look.Button(carousel.Transform, "Skins", "Skins", ButtonStyle.Primary, Icon.Star, 300, 96);
+        var skins = Look.Button(carousel.Transform, "Skins", "Skins", ButtonStyle.Primary, Icon.Person, 300, 96);
         Anchored(skins.Rect, AnchorPoint.Right, Vector2.Zero, skins.Rect.SizeOffset);
 
         var items = Look.Panel(screen.Body.Transform, "Items", Spacing.L);
@@ -96,8 +96,7 @@ public static class OperatorsScene
         more.Button.Clicked.Add(manager.FetchNextInstances);
         skins.Button.Clicked.Add(manager.OpenPlayerInventorySkins);
         skinsPanel.Confirm.Button.Clicked.Add(manager.ClosePlayerInventorySkins);
-        var fader = Look.Fader(screen);
-        fader.SetActive(true);
+        Look.Fader();
         return new OperatorsView
         {
             Screen = screen, Header = header, Stand = stand.Transform, Previous = previous, Next = next, Counter = counter, Skins = skins,

@@ -53,7 +53,7 @@ public static class TuningScene
         Anchored(nav.Rect, AnchorPoint.BottomLeft, Vector2.Zero, new Vector2(440, 296));
         var navTitle = Look.Text(nav.Content.Transform, "Hint", "Make it yours", TypeScale.Overline, Palette.Info, TextAlign.TopLeft);
         Look.Strip(navTitle.RectTransform, 0, 0, top: 0, height: 30);
-        var paint = Look.Button(nav.Content.Transform, "Paint", "Paint", ButtonStyle.Primary, Icon.Star, 376, 96);
+        var paint = Look.Button(nav.Content.Transform, "Paint", "Paint", ButtonStyle.Primary, Icon.Wrench, 376, 96);
         Anchored(paint.Rect, AnchorPoint.Top, new Vector2(0, -44), paint.Rect.SizeOffset);
         var menu = Look.Button(nav.Content.Transform, "Menu", "Main menu", ButtonStyle.Secondary, null, 376, 80);
         Anchored(menu.Rect, AnchorPoint.Bottom, Vector2.Zero, menu.Rect.SizeOffset);
@@ -80,7 +80,7 @@ public static class TuningScene
         Anchored(done.Rect, AnchorPoint.BottomRight, new Vector2(0, 8), done.Rect.SizeOffset);
         panel.Rect.Object.SetActive(false);
 
-        var fader = Look.Fader(screen);
+        var fader = Look.Fader().Object;
         var back = new SceneObject("Menu").AddComponent<WeaponsManager>();
         manager._matObject = panel.Rect.Object;
         manager._navObject = nav.Rect.Object;
@@ -101,7 +101,6 @@ public static class TuningScene
         paint.Button.Clicked.Add(manager.OpenMatSetting);
         done.Button.Clicked.Add(manager.CloseMatSetting);
         menu.Button.Clicked.Add(back.BackToLobby);
-        fader.SetActive(true);
         return new TuningView
         {
             Screen = screen, Header = header, Stand = stand.Transform, Navigation = nav, Paint = paint, Menu = menu, PaintPanel = panel,

@@ -72,12 +72,12 @@ public static class VehicleRoomScene
 
         var actions = Element("Actions", screen.Body.Transform);
         Look.Strip(actions, 0, 0, bottom: 0, height: 72);
-        var shop = Look.Button(actions.Transform, "Shop", "Vehicle shop", ButtonStyle.Primary, Icon.Coin, 380, 72);
+        var shop = Look.Button(actions.Transform, "Shop", "Vehicle shop", ButtonStyle.Primary, Icon.Car, 380, 72);
         Anchored(shop.Rect, AnchorPoint.Left, Vector2.Zero, shop.Rect.SizeOffset);
         var manage = Look.Button(actions.Transform, "Manage", "Remove an item", ButtonStyle.Ghost, width: 320, height: 72);
         Anchored(manage.Rect, AnchorPoint.Right, Vector2.Zero, manage.Rect.SizeOffset);
         var delete = VehiclesScene.DeletePanel(screen);
-        var fader = Look.Fader(screen);
+        var fader = Look.Fader().Object;
 
         var dataObject = new SceneObject("GarageData") { Tag = GarageData.GarageDataTag };
         var data = dataObject.AddComponent<GarageData>();
@@ -102,7 +102,6 @@ public static class VehicleRoomScene
             manager.DeleteInstance(delete.Field.Field.Text);
             delete.Dialog.Hide();
         });
-        fader.SetActive(true);
         return new VehicleRoomView
         {
             Screen = screen, Header = header, Viewport = viewport, Content = content, Message = message, Shop = shop, Manage = manage,

@@ -86,7 +86,7 @@ public static class VehiclesScene
 
         var actions = Element("Actions", screen.Body.Transform);
         Look.Strip(actions, 0, 0, bottom: 0, height: 96);
-        var garage = Look.Button(actions.Transform, "Garage", "My garage", ButtonStyle.Secondary, Icon.Star, 380, 96);
+        var garage = Look.Button(actions.Transform, "Garage", "My garage", ButtonStyle.Secondary, Icon.Wrench, 380, 96);
         Anchored(garage.Rect, AnchorPoint.Left, Vector2.Zero, garage.Rect.SizeOffset);
         var grant = Look.Button(actions.Transform, "Grant", GrantText, ButtonStyle.Success, Icon.Coin, 380, 96);
         Anchored(grant.Rect, AnchorPoint.Left, new Vector2(380 + Spacing.M, 0), grant.Rect.SizeOffset);
@@ -96,7 +96,7 @@ public static class VehiclesScene
         Anchored(manage.Rect, AnchorPoint.Right, new Vector2(-96 - Spacing.M, 0), manage.Rect.SizeOffset);
 
         var delete = DeletePanel(screen);
-        var fader = Look.Fader(screen);
+        var fader = Look.Fader(on: false).Object;
 
         var managerObject = new SceneObject("Shop");
         var manager = managerObject.AddComponent<VehiclesManager>(m =>
