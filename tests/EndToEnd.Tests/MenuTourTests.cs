@@ -10,7 +10,8 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// The menus in the game's window as a player uses them, with the pointer of the display: the first start signs in and
 /// opens the main menu; every control of the menu opens its screen and that screen's back control returns to the menu;
-/// the profile, news and match-mode panels open and close; the window is resized; the power control quits. A picture
+/// the reward code is redeemed once; the profile, news and match-mode panels open and close; the window is resized;
+/// the power control quits. A picture
 /// of every screen is kept under artefacts/menus beside the tests (or in THROTTLERIDGE_ARTEFACTS) and checked.
 /// </summary>
 [Collection("window")]
@@ -71,7 +72,8 @@ public sealed class MenuTourTests(VirtualScreen screen) : IDisposable
             Assert.True(at > 0 && scenes[at - 1] == MainMenuScene.Name && scenes.Skip(at).Contains(MainMenuScene.Name), $"{scene} in {string.Join(", ", scenes)}");
         }
 
-        Assert.Equal(Tour.Screens.Length + Tour.Modes.Length + 5, tour.Pictures.Count);
+        Assert.Equal(Tour.Screens.Length + Tour.Modes.Length + 6, tour.Pictures.Count);
+        Assert.Equal(1, rt.Log.Entries.Count(e => e.Message == "CODE USED FALSE!"));
         foreach (var shot in tour.Pictures)
         {
             using var picture = new Picture(shot.Path);
@@ -162,8 +164,11 @@ public sealed class MenuTourTests(VirtualScreen screen) : IDisposable
             yield return Click("SettingsCanvas/Body/Left/Reward/Content/UseCode");
             yield return Calm();
             yield return Picture("settings-code", "SettingsCanvas/UseCodePanel/Card/Content/Title", null);
-            yield return Click("SettingsCanvas/UseCodePanel/Card/Content/Close");
-            yield return Click(BackPath());
+            // The first redeem of a new player grants the gift and shows the congratulations, which lead back.
+            yield return Click("SettingsCanvas/UseCodePanel/Card/Content/Submit");
+            yield return Settled(CongratsScene.Name, 20);
+            yield return Picture("congrats", "CongratsCanvas/Heading", "CongratsCanvas/BackToMenu");
+            yield return Click("CongratsCanvas/BackToMenu");
             yield return Settled(MainMenuScene.Name, 20);
 
             Stage = "profile";
