@@ -102,6 +102,24 @@ public static partial class Look
         return img;
     }
 
+    /// <summary>A rounded track with a segment sweeping across it, for waits whose length nobody knows.</summary>
+    public static RectTransform LoadingBar(Transform parent, string name, float width, float height)
+    {
+        var track = Element(name, parent);
+        track.SizeOffset = new Vector2(width, height);
+        var bg = Round(track.Object.AddComponent<Image>(), (int)(height / 2));
+        bg.Colour = Palette.Sunken;
+        bg.RaycastTarget = false;
+        var bar = Element("Sweep", track.Transform);
+        bar.Stretch();
+        var fill = Round(bar.Object.AddComponent<Image>(), (int)(height / 2));
+        fill.Colour = Palette.AccentLight;
+        fill.BottomColour = Palette.Accent;
+        fill.RaycastTarget = false;
+        track.Object.AddComponent<LoadingSweep>(s => s._bar = bar);
+        return track;
+    }
+
     // ----- layouts -----
 
     /// <summary>A column that stacks its children top to bottom with the spacing, each as wide as the column.</summary>
@@ -540,6 +558,39 @@ public static partial class Look
         Strip(heading.RectTransform, Spacing.L, Spacing.L, top: Spacing.M, height: 32);
         panel.Content.Stretch(Spacing.L, Spacing.L, Spacing.L, Spacing.M + 32 + Spacing.S);
         return panel;
+    }
+
+    /// <summary>
+    /// A round colour swatch (a paint to choose): the colour on a disc inside a dark ring; hovered the ring lights, and
+    /// the chosen swatch wears an accent ring around it.
+    /// </summary>
+    public static SwatchView Swatch(Transform parent, string name, Colour colour, float size = 112)
+    {
+        var r = Element(name, parent);
+        r.SizeOffset = new Vector2(size, size);
+        var chosen = Fill(r.Transform, "Chosen", Palette.Accent, -10, -10, -10, -10);
+        chosen.Sprite = Sprites.Ring((int)(size / 2 + 10));
+        chosen.Type = ImageType.Sliced;
+        chosen.RaycastTarget = false;
+        chosen.Enabled = false;
+        var rim = r.Object.AddComponent<Image>();
+        rim.Sprite = Sprites.Circle;
+        rim.Colour = Palette.Sunken;
+        var disc = Fill(r.Transform, "Paint", colour, 8, 8, 8, 8);
+        disc.Sprite = Sprites.Circle;
+        disc.RaycastTarget = false;
+        // a highlight across the top of the paint, so that it reads as a glossy coat
+        var gloss = Fill(disc.Transform, "Gloss", Colour.White with { A = 0.22f }, size * 0.18f, size * 0.46f, size * 0.18f, size * 0.08f);
+        gloss.Sprite = Sprites.Circle;
+        gloss.RaycastTarget = false;
+        var button = r.Object.AddComponent<Button>();
+        button.StateChanged.Add(s => rim.Colour = s switch
+        {
+            ControlState.Hover => Palette.Stroke,
+            ControlState.Pressed => Palette.AccentDark,
+            _ => Palette.Sunken,
+        });
+        return new SwatchView { Rect = r, Button = button, Paint = disc, Chosen = chosen };
     }
 
     // ----- dialogs -----

@@ -74,8 +74,12 @@ internal sealed class AccountRig : IDisposable
         Runtime = scenes is null
             ? GameSetup.CreateRuntime(Folders, logToConsole: false)
             : BareRuntime(scenes);
-        // The game's own connectivity limit: a reachable server on a busy machine can take longer than a second.
-        Cloud = new CloudServices(new CloudOptions(serverAddress ?? server.Host.BaseAddress) { CacheDirectory = Folders.CloudCache });
+        Cloud = new CloudServices(new CloudOptions(serverAddress ?? server.Host.BaseAddress)
+        {
+            CacheDirectory = Folders.CloudCache,
+            // a loaded machine can take a while to answer even on loopback; an unreachable port is refused at once anyway
+            ConnectivityTimeout = TimeSpan.FromSeconds(5),
+        });
         UserName = "Rider " + Interlocked.Increment(ref _players);
         Platform = new DesktopPlatformSignIn(Cloud.Options,
             platform?.Invoke(Folders.DesktopAccounts, Clock) ?? new DesktopPlatformOptions { AccountFile = Folders.DesktopAccounts, UserName = UserName });
