@@ -57,13 +57,22 @@ public sealed class BrowserTests : IDisposable
         // sent in that first frame: it arrives without another one
         Assert.True(SpinWait.SpinUntil(() => _server.Requests("lobby.query") == before + 1, TimeSpan.FromSeconds(10)));
 
-        while (_player.Get(() => GameTime.Time) < opened + 1.95f)
+        // Frames wait while a request is under way, so the game time at which the refresh reaches the server is the
+        // time of the frame that sent it, however slowly a busy machine answers.
+        using var answers = new Game.Tests.Support.ServerRequests(_server.Host.BaseAddress);
+        void Frame()
         {
+            Assert.True(answers.WaitUntilQuiet(TimeSpan.FromSeconds(30)), "the server did not answer");
             _player.Frame();
-            Thread.Sleep(1);
         }
+        while (_player.Get(() => GameTime.Time) < opened + 1.95f) Frame();
         Assert.Equal(before + 1, _server.Requests("lobby.query"));
-        _player.Until(() => _server.Requests("lobby.query") == before + 2, "the second refresh");
+        while (_server.Requests("lobby.query") < before + 2 && _player.Get(() => GameTime.Time) < opened + 10f)
+        {
+            Frame();
+            answers.WaitUntilQuiet(TimeSpan.FromSeconds(30));
+        }
+        Assert.Equal(before + 2, _server.Requests("lobby.query"));
         Assert.InRange(_player.Get(() => GameTime.Time), opened + 1.99f, opened + 2.05f);
     }
 
