@@ -198,7 +198,7 @@ public sealed class NetworkManager : Component, ITransportListener
         for (int n = _toSelf.Count; n > 0 && IsListening && _toSelf.TryDequeue(out var m); n--)
         {
             try { Dispatch(0, m.Buffer.AsSpan(0, m.Length)); }
-            finally { ArrayPool<byte>.Shared.Return(m.Buffer); }
+            finally { MessageBuffers.Pool.Return(m.Buffer); }
         }
         if (IsListening && !_inStep && _expectedLoaded) EnterStep();
         SpawnPass();
@@ -330,7 +330,7 @@ public sealed class NetworkManager : Component, ITransportListener
         for (int n = _buffered.Count; n > 0 && IsListening && _inStep && _buffered.TryDequeue(out var m); n--)
         {
             try { Dispatch(0, m.Buffer.AsSpan(0, m.Length)); }
-            finally { ArrayPool<byte>.Shared.Return(m.Buffer); }
+            finally { MessageBuffers.Pool.Return(m.Buffer); }
         }
     }
 
@@ -393,14 +393,14 @@ public sealed class NetworkManager : Component, ITransportListener
 
     private static (byte[], int) Copy(ReadOnlySpan<byte> bytes)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(bytes.Length, 1));
+        var buffer = MessageBuffers.Pool.Rent(Math.Max(bytes.Length, 1));
         bytes.CopyTo(buffer);
         return (buffer, bytes.Length);
     }
 
     private static void ReleaseAll(Queue<(byte[] Buffer, int Length)> queue)
     {
-        while (queue.TryDequeue(out var m)) ArrayPool<byte>.Shared.Return(m.Buffer);
+        while (queue.TryDequeue(out var m)) MessageBuffers.Pool.Return(m.Buffer);
     }
 
     // ---- receiving ----
@@ -423,13 +423,16 @@ public sealed class NetworkManager : Component, ITransportListener
         _writer.WriteBool(_serverSceneLoading);
         _writer.WriteString(_serverScene ?? _runtime.Scenes.ActiveSceneName);
         _connection?.Send(clientId, _writer.Written);
+        _log.Info($"Network: client {id} joined the session");
         Raise(ClientConnected, id);
     }
 
     void ITransportListener.OnClientLeft(int clientId)
     {
         if (!IsServer) return;
-        if (_connectedIds.Remove((ulong)clientId)) Raise(ClientDisconnected, (ulong)clientId);
+        if (!_connectedIds.Remove((ulong)clientId)) return;
+        _log.Info($"Network: client {clientId} left the session");
+        Raise(ClientDisconnected, (ulong)clientId);
     }
 
     void ITransportListener.OnReceived(int senderId, ReadOnlySpan<byte> payload) => Dispatch(senderId, payload);

@@ -42,13 +42,9 @@ public sealed class LobbyServer : IDisposable
     /// <summary>The next requests of the operation get no answer until the returned release is called.</summary>
     public Action HoldUntilReleased(string operation, int count = 1)
     {
-        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Host.Faults.Set(operation, new FaultRule { HoldUntil = release.Task, Count = count });
-        _releases.Add(release);
-        return () => release.TrySetResult();
+        Host.Faults.Hold(operation, count);
+        return () => Host.Faults.Clear(operation);
     }
-
-    private readonly List<TaskCompletionSource> _releases = [];
 
     public void Fail(string operation, ErrorKind kind, int count = 1) =>
         Host.Faults.Set(operation, new FaultRule { Kind = kind, Count = count });
@@ -67,7 +63,7 @@ public sealed class LobbyServer : IDisposable
 
     public void Dispose()
     {
-        foreach (var r in _releases) r.TrySetResult();
+        Host.Faults.Clear();
         foreach (var c in _outsiders) c.Dispose();
         Host.Dispose();
         try { Directory.Delete(_folder, recursive: true); }
