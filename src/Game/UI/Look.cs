@@ -420,9 +420,8 @@ public static partial class Look
         shadow.Sprite = Sprites.Shadow(Radius.L);
         shadow.Type = ImageType.Sliced;
         shadow.RaycastTarget = false;
-        var bg = Round(r.Object.AddComponent<Image>(), Radius.L);
-        bg.Colour = Palette.SurfaceRaised;
-        bg.BottomColour = Palette.SurfaceRaisedBottom;
+        // The block is a child after the shadow, so the shadow draws under it.
+        var bg = Surface(r.Transform, "Background", Radius.L, Palette.SurfaceRaised, Palette.SurfaceRaisedBottom);
         var face = Element("Face", r.Transform);
         face.Stretch();
         var outline = Fill(r.Transform, "Outline", Palette.Accent);

@@ -104,7 +104,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             vec4 base = texture(texture0, fragTexCoord) * fragColour;
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
-            if (shadowOn > 0.5 && diffuse > 0.0) diffuse *= 1.0 - shadowAt(n);
+            // Unlit surfaces take no light, so they skip the shadow map's taps too.
+            if (lit > 0.5 && shadowOn > 0.5 && diffuse > 0.0) diffuse *= 1.0 - shadowAt(n);
             // a little sky light from above keeps faces turned away from the sun readable
             float sky = 0.5 + 0.5 * n.y;
             vec3 light = mix(vec3(1.0), ambient * sky + lightColor * diffuse, lit);
@@ -161,6 +162,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private sealed class BatchOrder : IComparer<Batch>
     {
         public static readonly BatchOrder Instance = new();
+        public static readonly Comparison<Batch> Comparison = Instance.Compare;
 
         public int Compare(Batch a, Batch b)
         {
@@ -174,6 +176,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private sealed class DrawOrder : IComparer<DrawItem>
     {
         public static readonly DrawOrder Instance = new();
+        public static readonly Comparison<DrawItem> Comparison = Instance.Compare;
 
         public int Compare(DrawItem a, DrawItem b)
         {
@@ -378,8 +381,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 }
             }
         }
-        _visible.Sort(DrawOrder.Instance);
-        _casters.Sort(DrawOrder.Instance);
+        // A sort through a cached comparison: a list sorted with a comparer object makes a new delegate each time.
+        CollectionsMarshal.AsSpan(_visible).Sort(DrawOrder.Comparison);
+        CollectionsMarshal.AsSpan(_casters).Sort(DrawOrder.Comparison);
     }
 
     /// <summary>Draws the items as runs of one mesh, texture and lighting, one instanced call per run.</summary>
@@ -411,7 +415,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 size = float.MaxValue;
             }
         }
-        _batches.Sort(BatchOrder.Instance);
+        CollectionsMarshal.AsSpan(_batches).Sort(BatchOrder.Comparison);
 
         int bytes = items.Count * InstanceStride;
         fixed (float* p = _instanceData)

@@ -276,19 +276,35 @@ public static class MainMenuScene
     {
         var o = new SceneObject("MenuBackdrop") { Layer = Layers.UI };
         o.AddComponent<Canvas>().DrawOrder = -1;
-        var top = Fill(o.Transform, "TopShade", Palette.BackgroundTop with { A = 0.85f });
-        top.BottomColour = Palette.BackgroundTop with { A = 0f };
-        top.RaycastTarget = false;
-        Look.Strip(top.RectTransform, 0, 0, top: 0, height: 260);
-        Look.SideShade(o.Transform, "SideShade", 1500, Palette.BackgroundTop with { A = 0.96f });
+        Look.SideShade(o.Transform, "SideShade", 1300, Palette.BackgroundTop with { A = 0.96f });
         FrontLook.SpeedLines(o.Transform);
     }
+
+    private static Texture? _floor;
+
+    /// <summary>The showroom floor seen from above: dark, with a soft pool of light under each stand.</summary>
+    private static Texture FloorTexture => _floor ??= Texture.Generate("ShowroomFloor", 256, 256, (x, y) =>
+    {
+        // The plane spans 60 m; a texel is about a quarter of a metre.
+        var p = new Vector2((x + 0.5f) / 256f * 60f - 30f, 30f - (y + 0.5f) / 256f * 60f);
+        float light = 0f;
+        foreach (var c in new[] { new Vector2(StandCentre.X, StandCentre.Z), new Vector2(SecondStandCentre.X, SecondStandCentre.Z) })
+        {
+            float d = Vector2.Distance(p, c);
+            light = MathF.Max(light, MathUtil.Clamp01(1f - d / 9f));
+        }
+        light *= light;
+        var dark = new Colour(0.05f, 0.06f, 0.1f);
+        var lit = new Colour(0.2f, 0.23f, 0.36f);
+        return Colour.Lerp(dark, lit, light);
+    });
 
     /// <summary>The showroom: a dark floor lost in the fog, a lit stand for the featured car and the camera on it.</summary>
     private static void BuildShowroom()
     {
         var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathUtil.Euler(50f, -30f, 0f);
+        // From behind the camera's left shoulder, so the sides the camera sees are lit.
+        sun.Transform.Rotation = MathUtil.Euler(45f, 55f, 0f);
         sun.AddComponent<DirectionalLight>(l =>
         {
             l.Intensity = 1.15f;
@@ -305,7 +321,8 @@ public static class MainMenuScene
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0f, floorY - 0.05f, 0f);
         floor.Transform.LocalScale = new Vector3(60f, 1f, 60f);
-        floor.AddComponent<MeshRenderer>().Set(Mesh.Plane, new Material("Floor", new Colour(0.07f, 0.08f, 0.13f)));
+        // Unlit, with the spotlights' pools drawn into it: the floor fills half the picture and costs little that way.
+        floor.AddComponent<MeshRenderer>().Set(Mesh.Plane, new Material("Floor", Colour.White, FloorTexture) { Lit = false });
         // A stand under each of the two places the downloaded car takes: the featured one and its twin nearer the camera.
         var standMaterial = new Material("Stand", new Colour(0.2f, 0.23f, 0.34f));
         var rimMaterial = new Material("Rim", Palette.Accent) { Lit = false };
