@@ -38,6 +38,7 @@ public sealed class NetworkManager : Component, ITransportListener
     private string? _expectedScene;
     private bool _expectedLoaded;
     private string? _serverScene;
+    private string? _sessionLoad;
 
     public NetworkManager() => SceneLoader = new NetworkSceneLoader(this);
 
@@ -181,7 +182,7 @@ public sealed class NetworkManager : Component, ITransportListener
         ReleaseAll(_toSelf);
         ReleaseAll(_buffered);
         _selfConnectPending = _inStep = _sessionSynced = _announced = _expectedLoaded = false;
-        _expectedScene = _serverScene = null;
+        _expectedScene = _serverScene = _sessionLoad = null;
     }
 
     // ---- each frame, before anything else ----
@@ -194,6 +195,8 @@ public sealed class NetworkManager : Component, ITransportListener
             _selfConnectPending = false;
             Raise(ClientConnected, ServerClientId);
         }
+        // Objects of a scene that has just loaded are spawned before the calls meant for them are read.
+        if (IsServer) SpawnPass();
         _connection?.Poll();
         for (int n = _toSelf.Count; n > 0 && IsListening && _toSelf.TryDequeue(out var m); n--)
         {
@@ -217,7 +220,21 @@ public sealed class NetworkManager : Component, ITransportListener
     {
         FindPlaced(scene);
         if (!IsListening) return;
-        if (IsServer) _serverScene = scene.Name;
+        if (IsServer)
+        {
+            _serverScene = scene.Name;
+            // The clients follow once the server has the scene: a client that got there first would send calls for
+            // objects the server has not spawned yet.
+            bool announce = scene.Name == _sessionLoad;
+            _sessionLoad = null;   // a later plain load that replaced it is this server's own
+            if (announce)
+            {
+                _writer.Reset();
+                _writer.WriteByte(PayloadKind.SceneLoad);
+                _writer.WriteString(scene.Name);
+                _connection?.Send(RelayProtocol.AllClients, _writer.Written);
+            }
+        }
         else if (scene.Name == _expectedScene) _expectedLoaded = true;
     }
 
@@ -308,11 +325,7 @@ public sealed class NetworkManager : Component, ITransportListener
 
     internal void ServerLoadScene(string sceneName)
     {
-        _writer.Reset();
-        _writer.WriteByte(PayloadKind.SceneLoad);
-        _writer.WriteString(sceneName);
-        _connection?.Send(RelayProtocol.AllClients, _writer.Written);
-        _serverScene = sceneName;
+        _sessionLoad = sceneName;
         _runtime.Scenes.Load(sceneName);
     }
 

@@ -141,7 +141,6 @@ public sealed class OnlinePlayTests : IDisposable
         Until(() => Shows(first, at, IsAccent) && Shows(second, at, IsAccent), "both quick-join buttons over the race", 60);
         Thread.Sleep(500);
 
-        Shoot(first, "quick-join-before");
         first.Click(at);
         Until(() => first.Log.Contains("A car for the spawn call of client 0"), "the first player hosting", 30);
         Assert.Contains("No lobbies available.", first.Log);
@@ -204,7 +203,7 @@ public sealed class OnlinePlayTests : IDisposable
         second.Click(rowAt);
         Until(() => outsider.Lobbies.GetLobbyAsync(lobby!.Id).GetAwaiter().GetResult().Players.Count == 2, "the second player in the lobby");
         Until(() => first.Log.Contains("Network: client 1 joined the session"), "the second player in the host's session");
-        Thread.Sleep(1000);
+        Thread.Sleep(500);
         Shoot(first, "room");
         Shoot(second, "room");
 
@@ -214,7 +213,7 @@ public sealed class OnlinePlayTests : IDisposable
         Assert.Contains("Failed closing lobby: only the host updates the lobby", second.Log);
         Assert.Contains("A car for the spawn call of client 0", first.Log);
         Assert.True(outsider.Lobbies.GetLobbyAsync(lobby!.Id).GetAwaiter().GetResult().IsLocked);
-        Thread.Sleep(1500);
+        Thread.Sleep(800);
         Shoot(first, "race");
         Shoot(second, "race");
         Assert.DoesNotContain("[exception]", first.Log);

@@ -14,7 +14,7 @@ public sealed partial class VirtualScreen : IDisposable
     public VirtualScreen() : this(ownDisplay: false) { }
 
     /// <param name="ownDisplay">Start a private Xvfb even when DISPLAY is set: for tests that move the display's pointer.</param>
-    public VirtualScreen(bool ownDisplay)
+    internal VirtualScreen(bool ownDisplay)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!ownDisplay && !string.IsNullOrEmpty(existing))

@@ -3,15 +3,16 @@ using System.Runtime.InteropServices;
 namespace TestSupport;
 
 /// <summary>
-/// A player's hands and eyes on an X display: it finds a game's window by its process, moves it, clicks in it with
-/// the display's test extension (real pointer events, as a mouse makes them) and reads back what the screen shows.
-/// Meant for a virtual screen of the tests' own: the pointer it moves is the display's.
+/// A player's hands and eyes on an X display: it finds a game's window by its process, moves it, clicks in it with the
+/// display's pointer (<see cref="XPointer"/>) and reads back what the screen shows. Meant for a virtual screen of the
+/// tests' own: the pointer it moves is the display's.
 /// </summary>
 public sealed partial class X11Desktop : IDisposable
 {
     private readonly IntPtr _display;
     private readonly IntPtr _root;
     private readonly IntPtr _pidAtom;
+    private readonly XPointer _pointer;
 
     public X11Desktop(string display)
     {
@@ -19,8 +20,7 @@ public sealed partial class X11Desktop : IDisposable
         if (_display == IntPtr.Zero) throw new InvalidOperationException($"Cannot open the X display {display}.");
         _root = XDefaultRootWindow(_display);
         _pidAtom = XInternAtom(_display, "_NET_WM_PID", onlyIfExists: false);
-        if (!XTestQueryExtension(_display, out _, out _, out _, out _))
-            throw new InvalidOperationException($"The X display {display} has no test extension to click with.");
+        _pointer = new XPointer(display);
     }
 
     /// <summary>The top-level window of a process (by the process id it carries), once it is shown.</summary>
@@ -83,17 +83,17 @@ public sealed partial class X11Desktop : IDisposable
         return (x, y);
     }
 
-    /// <summary>Moves the pointer to a point of the screen, then presses and releases the left button, a few frames apart.</summary>
+    /// <summary>
+    /// Moves the pointer to a point of the screen, then presses and releases the left button half a second apart: the
+    /// window reads the button once a frame, so a press and a release within one slow frame would go unseen.
+    /// </summary>
     public void Click(int x, int y)
     {
-        XTestFakeMotionEvent(_display, -1, x, y, 0);
-        XSync(_display, false);
-        Thread.Sleep(150);
-        XTestFakeButtonEvent(_display, 1, true, 0);
-        XSync(_display, false);
-        Thread.Sleep(200);
-        XTestFakeButtonEvent(_display, 1, false, 0);
-        XSync(_display, false);
+        _pointer.MoveTo(x, y);
+        Thread.Sleep(250);
+        _pointer.Button(down: true);
+        Thread.Sleep(500);
+        _pointer.Button(down: false);
         Thread.Sleep(100);
     }
 
@@ -130,9 +130,13 @@ public sealed partial class X11Desktop : IDisposable
         }
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose()
+    {
+        _pointer.Dispose();
+        XCloseDisplay(_display);
+    }
 
-    // ----- Xlib and XTest -----
+    // ----- Xlib -----
 
     private delegate int DestroyImage(IntPtr image);
 
@@ -163,7 +167,6 @@ public sealed partial class X11Desktop : IDisposable
     }
 
     private const string X11 = "libX11.so.6";
-    private const string XTst = "libXtst.so.6";
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);
@@ -203,14 +206,4 @@ public sealed partial class X11Desktop : IDisposable
 
     [LibraryImport(X11)]
     private static partial IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
-
-    [LibraryImport(XTst)]
-    [return: MarshalAs(UnmanagedType.Bool)]
-    private static partial bool XTestQueryExtension(IntPtr display, out int eventBase, out int errorBase, out int major, out int minor);
-
-    [LibraryImport(XTst)]
-    private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
-
-    [LibraryImport(XTst)]
-    private static partial int XTestFakeButtonEvent(IntPtr display, uint button, [MarshalAs(UnmanagedType.Bool)] bool isPress, ulong delay);
 }

@@ -63,8 +63,16 @@ public sealed class BrowserTests : IDisposable
             Thread.Sleep(1);
         }
         Assert.Equal(before + 1, _server.Requests("lobby.query"));
-        _player.Until(() => _server.Requests("lobby.query") == before + 2, "the second refresh");
-        Assert.InRange(_player.Get(() => GameTime.Time), opened + 1.99f, opened + 2.05f);
+        // frame by frame now, each given the time its query would take to arrive
+        float sentAt = 0;
+        while (sentAt == 0)
+        {
+            _player.Frame();
+            if (SpinWait.SpinUntil(() => _server.Requests("lobby.query") == before + 2, TimeSpan.FromMilliseconds(300)))
+                sentAt = _player.Get(() => GameTime.Time);
+            Assert.True(_player.Get(() => GameTime.Time) < opened + 2.2f, "no second refresh by 2.2 s");
+        }
+        Assert.InRange(sentAt, opened + 1.99f, opened + 2.03f);
     }
 
     [Fact]
