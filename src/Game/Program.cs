@@ -22,6 +22,9 @@ public sealed record GameOptions
     /// <summary>The economy configuration whose vehicles get a model bundle; default: the server's own.</summary>
     public string? EconomyFile { get; init; }
 
+    /// <summary>Photograph every vehicle of the economy configuration into this folder, then quit.</summary>
+    public string? RenderPicturesDirectory { get; init; }
+
     /// <summary>Where the run's files go: all in the data folder when one is given, else the user's folders.</summary>
     public GameFolders Folders => DataDirectory is null ? GameFolders.OfUser() : GameFolders.In(DataDirectory);
 
@@ -44,6 +47,7 @@ public sealed record GameOptions
                 "--stats" => o with { FrameStats = true },
                 "--build-content" => o with { BuildContentDirectory = Next() },
                 "--economy" => o with { EconomyFile = Next() },
+                "--render-pictures" => o with { RenderPicturesDirectory = Next() },
                 "--help" or "-h" => throw new HelpRequested(),
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };
@@ -80,8 +84,10 @@ public sealed record GameOptions
           --stats               log the frame rate, the time per frame and the draw calls every 2 s
           --build-content DIR   write the downloadable content (bundles and catalog.json) into DIR for a
                                 cloud server started with --content DIR, then quit
-          --economy FILE        with --build-content: the economy configuration whose vehicles get a model
-                                (default: the one the server ships with)
+          --economy FILE        with --build-content or --render-pictures: the economy configuration whose
+                                vehicles get a model or a picture (default: the one the server ships with)
+          --render-pictures DIR photograph every vehicle into DIR as the shop's and garage's pictures
+                                (src/Game/Content/Vehicles/Pictures), then quit; needs a display
         """;
 }
 
@@ -109,6 +115,7 @@ public static class GameProgram
         }
 
         if (options.BuildContentDirectory is { } contentDir) return BuildContent(contentDir, options.EconomyFile);
+        if (options.RenderPicturesDirectory is { } picturesDir) return RenderPictures(picturesDir, options.EconomyFile);
 
         var folders = options.Folders;
         using var rt = GameSetup.CreateRuntime(folders);
@@ -166,6 +173,22 @@ public static class GameProgram
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
         {
             Console.Error.WriteLine($"The content could not be built: {e.Message}");
+            return 2;
+        }
+    }
+
+    private static int RenderPictures(string directory, string? economyFile)
+    {
+        try
+        {
+            var economy = CloudServer.ServerData.EconomyConfiguration(new CloudServer.CloudServerOptions { EconomyFile = economyFile });
+            var files = VehicleStudio.Render(GameBundles.VehicleItems(economy), directory);
+            Console.WriteLine($"{files.Count} pictures in {Path.GetFullPath(directory)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            Console.Error.WriteLine($"The pictures could not be made: {e.Message}");
             return 2;
         }
     }

@@ -21,14 +21,15 @@ public sealed class EconomyTests
         foreach (var item in items)
         {
             Assert.Equal(item.Id, item.Name);
-            Assert.Equal("Sprites/Vehicles/" + item.Id, item.CustomData["assetPath"].ToString());
+            // the garage's wide picture on the item, the shop's square card on its purchase
+            Assert.Equal("Sprites/Vehicles/Garage/" + item.Id, item.CustomData["assetPath"].ToString());
             Assert.False(string.IsNullOrEmpty(item.CustomData["Brand"].ToString()));
             Assert.False(string.IsNullOrEmpty(item.CustomData["Model"].ToString()));
             Assert.InRange(int.Parse(item.CustomData["Year"].ToString(), System.Globalization.CultureInfo.InvariantCulture), 1950, 2100);
             // owned test of the shop and refusal test of the purchase both rely on these
             var purchase = Assert.Single(purchases, p => p.Id[1..] == item.Id);
             Assert.Equal(item.CustomData["Brand"].ToString(), purchase.CustomData["Brand"].ToString());
-            Assert.Equal(item.CustomData["assetPath"].ToString(), purchase.CustomData["assetPath"].ToString());
+            Assert.Equal("Sprites/Vehicles/Cards/" + item.Id, purchase.CustomData["assetPath"].ToString());
             Assert.Equal("KEP", Assert.Single(purchase.Costs).Item.Id);
             var reward = Assert.Single(purchase.Rewards);
             Assert.Equal((item.Id, item.Id, 1), (reward.Item.Id, reward.Item.Name, reward.Amount));

@@ -7,9 +7,10 @@ using TestSupport;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// A whole offline race in the game's window, as a player plays it: the download screen the menu's race button opens
-/// brings the race queue, which starts the race; the bike is ridden along the course through the input layer; the
-/// finish shows the victory screen and the results; the claim button shows the ad, and closing it opens the main menu.
+/// A whole offline race in the game's window, as a player plays it: from the main menu, its play button and the race
+/// mode open the download screen, which brings the race queue, which starts the race; the bike is ridden along the
+/// course through the input layer; the finish shows the victory screen and the results; the claim button shows the
+/// ad, and closing it opens the main menu again.
 /// </summary>
 [Collection("window")]
 public sealed class RaceRideTests(VirtualScreen screen) : IDisposable
@@ -55,7 +56,7 @@ public sealed class RaceRideTests(VirtualScreen screen) : IDisposable
                 d.Suffix = size[0] + "x" + size[1];
             });
             rt.Scenes.KeepAcrossLoads(o);
-            rt.Scenes.LoadNow(MatchmakingScene.Name);
+            rt.Scenes.LoadNow(MainMenuScene.Name);
         });
         var clock = Stopwatch.StartNew();
         WindowHost.Run(rt, new WindowOptions
@@ -66,7 +67,7 @@ public sealed class RaceRideTests(VirtualScreen screen) : IDisposable
         Console.WriteLine(log);
 
         Assert.True(director.Done, $"the ride did not reach the main menu (stage {director.Stage}, {clock.Elapsed}); scenes: {string.Join(", ", scenes)}\n{log}");
-        Assert.Equal([MatchmakingScene.Name, RaceQueueScene.Name, RaceScene.Name, AfterMatchScene.Name, MainMenuScene.Name], scenes);
+        Assert.Equal([MainMenuScene.Name, MatchmakingScene.Name, RaceQueueScene.Name, RaceScene.Name, AfterMatchScene.Name, MainMenuScene.Name], scenes);
         Assert.Equal(CourseLayout.Checkpoints.Length, director.Checkpoints);
         Assert.True(director.SawVictory, "the victory screen never showed");
         Assert.Equal("Ridge Rider LEVEL 3", director.ResultName);
@@ -98,12 +99,13 @@ public sealed class RaceRideTests(VirtualScreen screen) : IDisposable
         public VirtualInputDevice Device = null!;
         public string Shots = "";
         public string Suffix = "";
-        public string Stage = "queue";
+        public string Stage = "menu";
         public bool Done, SawVictory;
         public int Checkpoints;
         public string ResultName = "";
 
         private RaceAutopilot? _pilot;
+        private bool _raced;
         private int _sceneFrames, _clickFrames;
         private string _scene = "";
         private readonly HashSet<string> _taken = [];
@@ -149,6 +151,7 @@ public sealed class RaceRideTests(VirtualScreen screen) : IDisposable
             {
                 case RaceScene.Name:
                     Stage = "race";
+                    _raced = true;
                     RideAtLowQuality();
                     _pilot ??= new RaceAutopilot();
                     _pilot.Drive();
@@ -180,10 +183,16 @@ public sealed class RaceRideTests(VirtualScreen screen) : IDisposable
                     // Pressing it again until the ad has loaded and shows.
                     if (_sceneFrames % 15 == 0) Click(claim.GetComponent<RectTransform>()!);
                     break;
-                case MainMenuScene.Name:
-                    Stage = "menu";
+                case MainMenuScene.Name when _raced:
+                    Stage = "back in the menu";
                     Done = true;
                     WindowHost.RequestClose();
+                    break;
+                case MainMenuScene.Name:
+                    // Play, then the race among the modes.
+                    if (_sceneFrames < 20 || _sceneFrames % 10 != 0) break;
+                    if (SceneObject.Find("Race") is { } race) Click(race.GetComponent<RectTransform>()!);
+                    else if (SceneObject.Find("Play") is { } play) Click(play.GetComponent<RectTransform>()!);
                     break;
             }
         }

@@ -8,7 +8,8 @@ public static class GameContent
     /// <summary>The game's scenes in build order: a scene's place in this list is its build index.</summary>
     public static readonly string[] BuildList =
     [
-        AuthenticationScene.Name, MainMenuScene.Name, QuickJoinScene.Name, RaceScene.Name, LobbyScene.Name, "Operators", "Vehicles", "VehicleRoom", "Tuning",
+        AuthenticationScene.Name, MainMenuScene.Name, QuickJoinScene.Name, RaceScene.Name, LobbyScene.Name, OperatorsScene.Name, VehiclesScene.Name, VehicleRoomScene.Name,
+        TuningScene.Name,
         StoreScene.Name, ClansScene.Name, SettingsScene.Name, MatchmakingScene.Name, AfterMatchScene.Name, CongratsScene.Name, CarShowScene.Name, ArenaScene.Name, "Freeride",
     ];
 
@@ -26,6 +27,10 @@ public static class GameContent
             [CarShowScene.Name] = () => CarShowScene.Build(),
             [QuickJoinScene.Name] = QuickJoinScene.Build,
             [LobbyScene.Name] = LobbyScene.Build,
+            [OperatorsScene.Name] = () => OperatorsScene.Build(),
+            [VehiclesScene.Name] = () => VehiclesScene.Build(),
+            [VehicleRoomScene.Name] = () => VehicleRoomScene.Build(),
+            [TuningScene.Name] = () => TuningScene.Build(),
         };
         RaceContent.Add(builders);
         // A scene of the list that is not built yet holds its place with a plain screen, so the indexes stay right.

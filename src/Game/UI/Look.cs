@@ -102,6 +102,24 @@ public static partial class Look
         return img;
     }
 
+    /// <summary>A rounded track with a segment sweeping across it, for waits whose length nobody knows.</summary>
+    public static RectTransform LoadingBar(Transform parent, string name, float width, float height)
+    {
+        var track = Element(name, parent);
+        track.SizeOffset = new Vector2(width, height);
+        var bg = Round(track.Object.AddComponent<Image>(), (int)(height / 2));
+        bg.Colour = Palette.Sunken;
+        bg.RaycastTarget = false;
+        var bar = Element("Sweep", track.Transform);
+        bar.Stretch();
+        var fill = Round(bar.Object.AddComponent<Image>(), (int)(height / 2));
+        fill.Colour = Palette.AccentLight;
+        fill.BottomColour = Palette.Accent;
+        fill.RaycastTarget = false;
+        track.Object.AddComponent<LoadingSweep>(s => s._bar = bar);
+        return track;
+    }
+
     // ----- layouts -----
 
     /// <summary>A column that stacks its children top to bottom with the spacing, each as wide as the column.</summary>
@@ -506,22 +524,6 @@ public static partial class Look
     /// <summary>Where the fader draws: over every canvas of a scene, under the overlay kept across scenes.</summary>
     public const int FaderDrawOrder = 900;
 
-    /// <summary>A shade from the left edge of its parent: the colour at the left, fading to nothing at its right end.</summary>
-    public static Image SideShade(Transform parent, string name, float width, Colour colour)
-    {
-        var r = Element(name, parent);
-        r.AnchorMin = Vector2.Zero;
-        r.AnchorMax = new Vector2(0f, 1f);
-        r.Pivot = new Vector2(0f, 0.5f);
-        r.SizeOffset = new Vector2(width, 0f);
-        r.AnchoredPosition = Vector2.Zero;
-        var img = r.Object.AddComponent<Image>();
-        img.Sprite = Sprites.FadeRight;
-        img.Colour = colour;
-        img.RaycastTarget = false;
-        return img;
-    }
-
     /// <summary>
     /// A row of a settings panel: an icon on a tinted disc, a title over a detail line, and at the right a slot for the
     /// row's control (a switch, a button), which the caller puts in <see cref="OptionRowView.Control"/>.
@@ -556,6 +558,39 @@ public static partial class Look
         Strip(heading.RectTransform, Spacing.L, Spacing.L, top: Spacing.M, height: 32);
         panel.Content.Stretch(Spacing.L, Spacing.L, Spacing.L, Spacing.M + 32 + Spacing.S);
         return panel;
+    }
+
+    /// <summary>
+    /// A round colour swatch (a paint to choose): the colour on a disc inside a dark ring; hovered the ring lights, and
+    /// the chosen swatch wears an accent ring around it.
+    /// </summary>
+    public static SwatchView Swatch(Transform parent, string name, Colour colour, float size = 112)
+    {
+        var r = Element(name, parent);
+        r.SizeOffset = new Vector2(size, size);
+        var chosen = Fill(r.Transform, "Chosen", Palette.Accent, -10, -10, -10, -10);
+        chosen.Sprite = Sprites.Ring((int)(size / 2 + 10));
+        chosen.Type = ImageType.Sliced;
+        chosen.RaycastTarget = false;
+        chosen.Enabled = false;
+        var rim = r.Object.AddComponent<Image>();
+        rim.Sprite = Sprites.Circle;
+        rim.Colour = Palette.Sunken;
+        var disc = Fill(r.Transform, "Paint", colour, 8, 8, 8, 8);
+        disc.Sprite = Sprites.Circle;
+        disc.RaycastTarget = false;
+        // a highlight across the top of the paint, so that it reads as a glossy coat
+        var gloss = Fill(disc.Transform, "Gloss", Colour.White with { A = 0.22f }, size * 0.18f, size * 0.46f, size * 0.18f, size * 0.08f);
+        gloss.Sprite = Sprites.Circle;
+        gloss.RaycastTarget = false;
+        var button = r.Object.AddComponent<Button>();
+        button.StateChanged.Add(s => rim.Colour = s switch
+        {
+            ControlState.Hover => Palette.Stroke,
+            ControlState.Pressed => Palette.AccentDark,
+            _ => Palette.Sunken,
+        });
+        return new SwatchView { Rect = r, Button = button, Paint = disc, Chosen = chosen };
     }
 
     // ----- dialogs -----

@@ -71,15 +71,6 @@ public sealed class LookSprites
         return new Colour(1f, 1f, 1f, stripe * fade);
     }));
 
-    /// <summary>A horizontal ramp: opaque at the left, clear at the right, easing out.</summary>
-    public Sprite FadeRight => _fadeRight ??= new Sprite("FadeRight", Texture.Generate("FadeRight", 256, 4, (x, _) =>
-    {
-        float t = 1f - (x + 0.5f) / 256f;
-        return new Colour(1f, 1f, 1f, t * t * (3f - 2f * t));
-    }));
-
-    private Sprite? _fadeRight;
-
     public Sprite IconSprite(Icon icon) => Cached(_icons, icon, MakeIcon);
 
     /// <summary>A check box, 80 pixels square: an empty sunken box, or the accent box with a white check.</summary>

@@ -220,3 +220,15 @@ public sealed class OptionRowView
     /// <summary>Where the row's control goes: a rectangle at the right, as high as the row less its padding.</summary>
     public required RectTransform Control { get; init; }
 }
+
+/// <summary>A paint swatch: the round button, its paint and the ring that marks the chosen one.</summary>
+public sealed class SwatchView
+{
+    public required RectTransform Rect { get; init; }
+
+    public SceneObject Object => Rect.Object;
+
+    public required Button Button { get; init; }
+    public required Image Paint { get; init; }
+    public required Image Chosen { get; init; }
+}

@@ -71,7 +71,8 @@ internal sealed class AccountRig : IDisposable
         Cloud = new CloudServices(new CloudOptions(serverAddress ?? server.Host.BaseAddress)
         {
             CacheDirectory = Folders.CloudCache,
-            ConnectivityTimeout = TimeSpan.FromSeconds(1),
+            // a loaded machine can take a while to answer even on loopback; an unreachable port is refused at once anyway
+            ConnectivityTimeout = TimeSpan.FromSeconds(5),
         });
         UserName = "Rider " + Interlocked.Increment(ref _players);
         Platform = new DesktopPlatformSignIn(Cloud.Options,

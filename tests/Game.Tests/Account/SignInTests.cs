@@ -37,7 +37,9 @@ public sealed class SignInTests(AccountServer server)
         rig.RunUntil(() => rig.Platform.IsAuthenticated, "the platform sign-in");
         float requested = rig.Time;
         rig.RunUntil(() => AccessCode(rig) is not null, "the access code");
-        Assert.InRange(rig.Time - requested, 0.5f, 2.5f);
+        // The code's delay is real time and the rig's frames run at most eight times faster: on a loaded machine the
+        // same delay spans fewer seconds of game time, never more.
+        Assert.InRange(rig.Time - requested, 0.1f, 2.5f);
         rig.RunUntilTime(requested + 2.9f);
         Assert.False(rig.Cloud.Authentication.IsSignedIn);
 
@@ -53,6 +55,8 @@ public sealed class SignInTests(AccountServer server)
         Assert.False(account.IsDestroyed);
         // the menu opened before the intro's 4 s were over: its timer died with the scene
         Assert.True(rig.Time - requested < AuthenticationController.IntroSeconds + 1f);
+        // the first-run save is not ordered against the menu's load: it may still be on its way
+        rig.RunUntil(() => rig.Count("Successfully saved player_data:VtPlayerData") == 1, "the first-run save");
         Assert.Equal("Late Rider", rig.Await(() => PlayerCloudStore.RetrieveSpecificData<VtPlayerData>("player_data"))!.Username);
     }
 

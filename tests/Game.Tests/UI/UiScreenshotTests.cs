@@ -37,7 +37,7 @@ public sealed class UiScreenshotTests(WindowDisplay display)
         var path = Path.Combine(Path.GetTempPath(), $"ui-sample-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
         try
         {
-            WindowHost.Run(rt, new WindowOptions { Width = Width, Height = Height, ScreenshotPath = path, ScreenshotAfterFrames = 4 });
+            lock (WindowLock.Gate) WindowHost.Run(rt, new WindowOptions { Width = Width, Height = Height, ScreenshotPath = path, ScreenshotAfterFrames = 4 });
             var shot = Screenshot.Load(path);
             Assert.Equal((Width, Height), (shot.Width, shot.Height));
 

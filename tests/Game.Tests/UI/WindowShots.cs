@@ -11,7 +11,7 @@ internal static class WindowShots
         var path = Path.Combine(Path.GetTempPath(), $"{name}-{width}x{height}-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
         try
         {
-            WindowHost.Run(rt, new WindowOptions { Width = width, Height = height, ScreenshotPath = path, ScreenshotAfterFrames = frames });
+            lock (WindowLock.Gate) WindowHost.Run(rt, new WindowOptions { Width = width, Height = height, ScreenshotPath = path, ScreenshotAfterFrames = frames });
             // THROTTLERIDGE_SHOTS keeps the pictures for a person to look at.
             if (Environment.GetEnvironmentVariable("THROTTLERIDGE_SHOTS") is { Length: > 0 } keep)
             {

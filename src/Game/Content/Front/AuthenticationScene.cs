@@ -36,7 +36,7 @@ public static class AuthenticationScene
         Anchored(status.Rect, AnchorPoint.Centre, new Vector2(0, -190), new Vector2(760, 220));
         var heading = Look.Text(status.Content.Transform, "StatusTitle", SigningInText, TypeScale.Heading, Palette.Text, TextAlign.MiddleCentre);
         Look.Strip(heading.RectTransform, 0, 0, top: 0, height: 56);
-        var bar = FrontLook.LoadingBar(status.Content.Transform, "Loading", 600, 14);
+        var bar = Look.LoadingBar(status.Content.Transform, "Loading", 600, 14);
         Anchored(bar, AnchorPoint.Centre, new Vector2(0, -8), bar.SizeOffset);
         var detail = Look.Text(status.Content.Transform, "StatusDetail", SigningInDetail, TypeScale.Caption, Palette.TextSecondary, TextAlign.MiddleCentre);
         Look.Strip(detail.RectTransform, 0, 0, bottom: 0, height: 36);
@@ -100,7 +100,7 @@ public static class AuthenticationScene
         underlineImage.RaycastTarget = false;
         var loading = Look.Text(intro.Transform, "LoadingText", "Loading", TypeScale.Overline, Palette.TextSecondary, TextAlign.MiddleCentre);
         Anchored(loading.RectTransform, AnchorPoint.Bottom, new Vector2(0, 150), new Vector2(600, 40));
-        var bar = FrontLook.LoadingBar(intro.Transform, "Loading", 420, 10);
+        var bar = Look.LoadingBar(intro.Transform, "Loading", 420, 10);
         Anchored(bar, AnchorPoint.Bottom, new Vector2(0, 120), bar.SizeOffset);
         return intro.Object;
     }

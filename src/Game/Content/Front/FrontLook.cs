@@ -5,7 +5,7 @@ using static Runtime.UiBuild;
 
 namespace Game;
 
-/// <summary>The parts the sign-in and the overlay share: the logo, the loading bar, the speed-line backdrop.</summary>
+/// <summary>The parts the sign-in and the overlay share: the logo and the speed-line backdrop.</summary>
 internal static class FrontLook
 {
     /// <summary>The game's name set as a logo: the first word white, the second in the accent colour.</summary>
@@ -20,24 +20,6 @@ internal static class FrontLook
         var second = Look.Text(r.Transform, "Word2", words.Length > 1 ? words[1] : "", style, Palette.Accent, TextAlign.TopCentre, TextFit.Shrink);
         Look.Strip(second.RectTransform, 0, 0, bottom: 0, height: size * 1.15f);
         return r;
-    }
-
-    /// <summary>A rounded track with a segment sweeping across it.</summary>
-    public static RectTransform LoadingBar(Transform parent, string name, float width, float height)
-    {
-        var track = Element(name, parent);
-        track.SizeOffset = new Vector2(width, height);
-        var bg = Look.Round(track.Object.AddComponent<Image>(), (int)(height / 2));
-        bg.Colour = Palette.Sunken;
-        bg.RaycastTarget = false;
-        var bar = Element("Sweep", track.Transform);
-        bar.Stretch();
-        var fill = Look.Round(bar.Object.AddComponent<Image>(), (int)(height / 2));
-        fill.Colour = Palette.AccentLight;
-        fill.BottomColour = Palette.Accent;
-        fill.RaycastTarget = false;
-        track.Object.AddComponent<LoadingSweep>(s => s._bar = bar);
-        return track;
     }
 
     /// <summary>Faint speed lines over the whole screen, rushing to the left.</summary>

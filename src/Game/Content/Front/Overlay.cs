@@ -24,7 +24,7 @@ public static class Overlay
         Anchored(card.Rect, AnchorPoint.Centre, Vector2.Zero, new Vector2(640, 200));
         var loaderText = Look.Text(card.Content.Transform, "LoaderText", "", TypeScale.Subheading, Palette.Text, TextAlign.MiddleCentre);
         Look.Strip(loaderText.RectTransform, 0, 0, top: 0, height: 60);
-        var bar = FrontLook.LoadingBar(card.Content.Transform, "Loading", 520, 12);
+        var bar = Look.LoadingBar(card.Content.Transform, "Loading", 520, 12);
         Anchored(bar, AnchorPoint.Bottom, new Vector2(0, Spacing.S), bar.SizeOffset);
 
         // The error toast: its backing follows the text's alpha, which is what fades.

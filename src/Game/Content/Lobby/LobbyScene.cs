@@ -322,7 +322,7 @@ public static class LobbyScene
         var status = Look.Text(rc, "Status", "", TypeScale.Body, Palette.TextSecondary, TextAlign.TopLeft, TextFit.Clip);
         status.Wrap = true;
         Place(status.RectTransform, 0, 550, 222, 84);
-        var bar = FrontLook.LoadingBar(rc, "Starting", 550, 10);
+        var bar = Look.LoadingBar(rc, "Starting", 550, 10);
         Place(bar, 0, 550, 318, 10);
 
         ready = Look.Button(rc, "Ready", "I'm ready", ButtonStyle.Success, Icon.Check, width: 550);
@@ -392,7 +392,7 @@ public static class LobbyScene
         Anchored(panel.Rect, AnchorPoint.Centre, Vector2.Zero, new Vector2(900, 220));
         var text = Look.Text(panel.Content.Transform, "Text", SigningInText, TypeScale.Heading, Palette.Text, TextAlign.MiddleCentre);
         Look.Strip(text.RectTransform, 0, 0, top: 0, height: 60);
-        var bar = FrontLook.LoadingBar(panel.Content.Transform, "Loading", 700, 14);
+        var bar = Look.LoadingBar(panel.Content.Transform, "Loading", 700, 14);
         Anchored(bar, AnchorPoint.Bottom, new Vector2(0, Spacing.S), bar.SizeOffset);
         var entry = new SceneObject("LobbyEntry");
         entry.AddComponent<AuthenticationManager>();

@@ -25,45 +25,7 @@ public static class CarShowScene
 
     public static CarShowView Build()
     {
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathUtil.Euler(48f, -35f, 0f);
-        sun.AddComponent<DirectionalLight>(l =>
-        {
-            l.Intensity = 1.1f;
-            l.Ambient = new Colour(0.32f, 0.35f, 0.46f);
-            l.FogColour = Palette.BackgroundBottom;
-            l.FogDensity = 0.02f;
-        });
-
-        // What the wheels stand on: a flat body whose top is the stand's top, at height 0.
-        var ground = new SceneObject("Ground");
-        ground.AddComponent<BoxCollider>(c =>
-        {
-            c.Size = new Vector3(60f, 0.2f, 60f);
-            c.Centre = new Vector3(0f, -0.1f, 0f);
-        });
-        var floor = new SceneObject("Floor");
-        floor.Transform.Position = new Vector3(0f, -0.09f, 0f);
-        floor.Transform.LocalScale = new Vector3(12f, 1f, 12f);
-        floor.AddComponent<MeshRenderer>().Set(Mesh.Plane, new Material("Floor", new Colour(0.09f, 0.1f, 0.15f)));
-        // The stand: a low disc with a bright rim, the model's wheels on its top at the floor's height.
-        var stand = new SceneObject("Stand");
-        stand.Transform.Position = new Vector3(0f, -0.04f, 0f);
-        stand.Transform.LocalScale = new Vector3(6.2f, 0.04f, 6.2f);
-        stand.AddComponent<MeshRenderer>().Set(Mesh.Cylinder, new Material("Stand", new Colour(0.24f, 0.27f, 0.38f)));
-        var rim = new SceneObject("StandRim");
-        rim.Transform.Position = new Vector3(0f, -0.06f, 0f);
-        rim.Transform.LocalScale = new Vector3(6.36f, 0.05f, 6.36f);
-        rim.AddComponent<MeshRenderer>().Set(Mesh.Cylinder, new Material("Rim", Palette.Shade(Palette.Accent, -0.25f)) { Lit = false });
-
-        var cam = new SceneObject("Main Camera");
-        cam.Transform.Position = new Vector3(0.6f, 1.55f, -6.2f);
-        cam.Transform.LookAt(new Vector3(0f, 0.55f, 0f));
-        cam.AddComponent<Camera>(c =>
-        {
-            c.Background = Palette.BackgroundTop;
-            c.FieldOfView = 50f;
-        });
+        var cam = ShowroomStage.Build(new Vector3(0.6f, 1.55f, -6.2f), new Vector3(0f, 0.55f, 0f)).Camera.Object;
         cam.AddComponent<SimpleSmoothMouseLook>(l =>
         {
             l.lockCursor = false;

@@ -150,6 +150,7 @@ public static class MainMenuScene
         modeArea.Stretch(0, 0, 0, 96 + Spacing.L);
         var modeGrid = Look.Grid(modeArea.Transform, "Grid", new Vector2(408, 230), Spacing.M);
         var modes = new Dictionary<string, TileView>();
+        var lobbyLogin = managerObject.AddComponent<AuthenticationManager>();
         foreach (var (name, title, detail, icon, scene) in ModeList)
         {
             var tile = Look.Tile(modeGrid.Transform, name, title, detail, icon, 408, 230);
@@ -271,35 +272,38 @@ public static class MainMenuScene
         return (card, close);
     }
 
-    /// <summary>The canvas under the menu: a shade over the left of the showroom and speed lines rushing across it.</summary>
+    /// <summary>The canvas under the menu: speed lines rushing across the showroom's dark.</summary>
     private static void BuildBackdrop()
     {
         var o = new SceneObject("MenuBackdrop") { Layer = Layers.UI };
         o.AddComponent<Canvas>().DrawOrder = -1;
-        Look.SideShade(o.Transform, "SideShade", 1300, Palette.BackgroundTop with { A = 0.96f });
         FrontLook.SpeedLines(o.Transform);
     }
 
-    private static Texture? _floor;
+    /// <summary>Where the pool of light lies on the floor and how large it is: round both stands, in metres.</summary>
+    private static readonly Vector2 PoolCentre = new((StandCentre.X + SecondStandCentre.X) / 2f, (StandCentre.Z + SecondStandCentre.Z) / 2f);
+    private static readonly Vector2 PoolSize = new(22f, 16f);
 
-    /// <summary>The showroom floor seen from above: dark, with a soft pool of light under each stand.</summary>
-    private static Texture FloorTexture => _floor ??= Texture.Generate("ShowroomFloor", 256, 256, (x, y) =>
+    private static Texture? _pool;
+
+    /// <summary>
+    /// The pool of light on the floor seen from above: brightest under each stand and fading to the colour of the dark
+    /// showroom at its edges, so it lies on the background without a seam.
+    /// </summary>
+    private static Texture PoolTexture => _pool ??= Texture.Generate("ShowroomPool", 128, 96, (x, y) =>
     {
-        // The plane spans 60 m; a texel is about a quarter of a metre.
-        var p = new Vector2((x + 0.5f) / 256f * 60f - 30f, 30f - (y + 0.5f) / 256f * 60f);
+        // The plane's texture runs along x and z from their low ends (its first row at the lowest z).
+        var p = PoolCentre + new Vector2(((x + 0.5f) / 128f - 0.5f) * PoolSize.X, ((y + 0.5f) / 96f - 0.5f) * PoolSize.Y);
         float light = 0f;
         foreach (var c in new[] { new Vector2(StandCentre.X, StandCentre.Z), new Vector2(SecondStandCentre.X, SecondStandCentre.Z) })
-        {
-            float d = Vector2.Distance(p, c);
-            light = MathF.Max(light, MathUtil.Clamp01(1f - d / 9f));
-        }
-        light *= light;
-        var dark = new Colour(0.05f, 0.06f, 0.1f);
-        var lit = new Colour(0.2f, 0.23f, 0.36f);
-        return Colour.Lerp(dark, lit, light);
+            light = MathF.Max(light, MathUtil.Clamp01(1f - Vector2.Distance(p, c) / 7.5f));
+        // The edges of the plane are exactly the background, whatever the pools do there.
+        var e = new Vector2(MathF.Abs((x + 0.5f) / 64f - 1f), MathF.Abs((y + 0.5f) / 48f - 1f));
+        float edge = MathUtil.Clamp01((1f - MathF.Max(e.X, e.Y)) * 6f);
+        return Colour.Lerp(Palette.BackgroundTop, new Colour(0.17f, 0.2f, 0.33f), light * light * edge);
     });
 
-    /// <summary>The showroom: a dark floor lost in the fog, a lit stand for the featured car and the camera on it.</summary>
+    /// <summary>The showroom: two lit stands in the dark, a pool of light round them, and the camera on them.</summary>
     private static void BuildShowroom()
     {
         var sun = new SceneObject("Sun");
@@ -318,11 +322,11 @@ public static class MainMenuScene
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0f, floorY - 0.1f, 0f);
         ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(80f, 0.2f, 80f));
-        var floor = new SceneObject("Floor");
-        floor.Transform.Position = new Vector3(0f, floorY - 0.05f, 0f);
-        floor.Transform.LocalScale = new Vector3(60f, 1f, 60f);
-        // Unlit, with the spotlights' pools drawn into it: the floor fills half the picture and costs little that way.
-        floor.AddComponent<MeshRenderer>().Set(Mesh.Plane, new Material("Floor", Colour.White, FloorTexture) { Lit = false });
+        // No floor but the pool of light round the stands: the rest is the dark of the showroom, which costs nothing to draw.
+        var pool = new SceneObject("Floor");
+        pool.Transform.Position = new Vector3(PoolCentre.X, floorY - 0.05f, PoolCentre.Y);
+        pool.Transform.LocalScale = new Vector3(PoolSize.X / 10f, 1f, PoolSize.Y / 10f);
+        pool.AddComponent<MeshRenderer>().Set(Mesh.Plane, new Material("Floor", Colour.White, PoolTexture) { Lit = false });
         // A stand under each of the two places the downloaded car takes: the featured one and its twin nearer the camera.
         var standMaterial = new Material("Stand", new Colour(0.2f, 0.23f, 0.34f));
         var rimMaterial = new Material("Rim", Palette.Accent) { Lit = false };

@@ -32,8 +32,6 @@ public static class AfterMatchScene
         if (header.Balance is { } chip) chip.Amount.Object.Tag = AuthenticationFetchData.KepBucksTag;
         header.Back?.Button.Clicked.Add(() => Scenes.Load(GameController.MainMenuIndex));
 
-        var glow = Look.Surface(screen.Root.Transform, "Glow", Radius.L, Palette.Accent with { A = 0.05f });
-        Anchored(glow.RectTransform, AnchorPoint.Centre, new Vector2(0, 40), new Vector2(1300, 820));
 
         // The heading starts in the middle and rises 360 units; the name rises 260 units at 535 from the left edge.
         var heading = Look.Text(screen.Root.Transform, "Heading", "Race complete", TypeScale.Display, Palette.Text, TextAlign.MiddleCentre, TextFit.Shrink);
@@ -51,7 +49,7 @@ public static class AfterMatchScene
         for (int i = 0; i < medals.Length; i++)
         {
             var slot = Element("Achievement" + (i + 1), screen.Root.Transform);
-            Anchored(slot, AnchorPoint.Centre, new Vector2((i - 1) * 300, -60), new Vector2(240, 240));
+            Anchored(slot, AnchorPoint.Centre, new Vector2((i - 1) * 300, -10), new Vector2(240, 240));
             var disc = Look.Round(slot.Object.AddComponent<Image>(), 120);
             disc.Colour = Palette.SurfaceRaised;
             disc.BottomColour = Palette.Surface;
@@ -65,7 +63,7 @@ public static class AfterMatchScene
         }
 
         var claim = Look.Button(screen.Root.Transform, "ClaimButton", "Claim rewards", ButtonStyle.Success, Icon.Coin, 460, 112);
-        Anchored(claim.Rect, AnchorPoint.Centre, new Vector2(0, -330), new Vector2(460, 112));
+        Anchored(claim.Rect, AnchorPoint.Centre, new Vector2(0, -270), new Vector2(460, 112));
         claim.Object.SetActive(false);
 
         var ads = new SceneObject("Ads");

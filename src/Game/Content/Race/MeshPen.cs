@@ -61,7 +61,7 @@ public sealed class MeshPen(string name)
     }
 
     /// <summary>A cone or a frustum standing on <paramref name="bottom"/>: a few flat sides, with a cap under it.</summary>
-    public void Cone(Vector3 bottom, float radius, float height, int sides, float topRadius = 0f, float turn = 0f)
+    public void Cone(Vector3 bottom, float radius, float height, int sides, float topRadius = 0f, float turn = 0f, bool bottomCap = true)
     {
         var top = bottom + new Vector3(0f, height, 0f);
         for (int i = 0; i < sides; i++)
@@ -72,7 +72,7 @@ public sealed class MeshPen(string name)
             var out0 = (d0 + d1) * 0.5f + new Vector3(0f, (radius - topRadius) / MathF.Max(height, 1e-3f) * 0.5f, 0f);
             if (topRadius <= 0f) Triangle(bottom + d0 * radius, bottom + d1 * radius, top, out0);
             else Quad(bottom + d0 * radius, bottom + d1 * radius, top + d1 * topRadius, top + d0 * topRadius, out0);
-            Triangle(bottom, bottom + d0 * radius, bottom + d1 * radius, -Vector3.UnitY);
+            if (bottomCap) Triangle(bottom, bottom + d0 * radius, bottom + d1 * radius, -Vector3.UnitY);
             if (topRadius > 0f) Triangle(top, top + d0 * topRadius, top + d1 * topRadius, Vector3.UnitY);
         }
     }
@@ -102,4 +102,40 @@ public sealed class MeshPen(string name)
     }
 
     public Mesh ToMesh() => new(name, _vertices.ToArray(), _indices.ToArray(), _normals.ToArray(), _uvs.ToArray());
+}
+
+/// <summary>
+/// Pens for the squares of a grid over the ground: scenery spread over the whole map is drawn as one mesh per square, so
+/// the renderer leaves out the squares the camera and the sun's shadow box do not reach.
+/// </summary>
+public sealed class MeshChunks(string name, float cell)
+{
+    private readonly Dictionary<(int, int), MeshPen> _pens = new();
+
+    /// <summary>The pen of the square a point lies in.</summary>
+    public MeshPen At(Vector3 p)
+    {
+        var key = ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Z / cell));
+        if (!_pens.TryGetValue(key, out var pen)) _pens[key] = pen = new MeshPen(name + key);
+        return pen;
+    }
+
+    /// <summary>One static object per square drawn in, under a parent named after the set.</summary>
+    public SceneObject Build(Material material, bool shadows)
+    {
+        var root = new SceneObject(name);
+        foreach (var pen in _pens.Values)
+        {
+            var mesh = pen.ToMesh();
+            var o = new SceneObject(mesh.Name);
+            o.Transform.SetParent(root.Transform, keepWorldPose: false);
+            o.AddComponent<MeshRenderer>(r =>
+            {
+                r.Set(mesh, material);
+                r.IsStatic = true;
+                r.CastShadows = shadows;
+            });
+        }
+        return root;
+    }
 }

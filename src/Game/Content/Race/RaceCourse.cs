@@ -15,6 +15,14 @@ public static class RaceCourse
 
     public const float BarrierHeight = 0.9f, BarrierThickness = 0.5f;
 
+    /// <summary>
+    /// Side of the squares the shadow casters spread over the map are drawn in (see <see cref="MeshChunks"/>): the sun's
+    /// shadow pass then draws only the squares near the camera. What casts no shadow stays one mesh, one draw.
+    /// </summary>
+    public const float Chunk = 250f;
+
+    private const float Whole = float.PositiveInfinity;
+
     /// <summary>Stretches of road (from, to, side: -1 left, +1 right, 0 both) guarded by a concrete barrier.</summary>
     public static readonly (float From, float To, int Side)[] Barriers =
     [
@@ -84,7 +92,8 @@ public static class RaceCourse
     private static void Road(CoursePath path)
     {
         var road = new MeshPen("Road");
-        var kerbs = new MeshPen("Kerbs");
+        var roadView = new MeshChunks("RoadView", Whole);
+        var kerbs = new MeshChunks("Kerbs", Whole);
         var ramp = new MeshPen("RampMarkings");
         float h = CourseLayout.HalfWidth;
         int n = path.Count;
@@ -95,6 +104,7 @@ public static class RaceCourse
             var (l1, r1) = Edges(path, s1, h);
             float v0 = s0 / CourseArt.RoadRepeat, v1 = s1 / CourseArt.RoadRepeat;
             road.Quad(l0, r0, r1, l1, Vector3.UnitY, new(0f, v0), new(1f, v0), new(1f, v1), new(0f, v1));
+            roadView.At(l0).Quad(l0, r0, r1, l1, Vector3.UnitY, new(0f, v0), new(1f, v0), new(1f, v1), new(0f, v1));
             if (MathF.Abs(path.CurvatureAt(s0)) > 0f)
             {
                 // Kerbs on both edges of a bend, a hand's breadth above the road.
@@ -102,8 +112,8 @@ public static class RaceCourse
                 var (li0, ri0) = Edges(path, s0, h - 1f);
                 var (li1, ri1) = Edges(path, s1, h - 1f);
                 float k0 = s0 / 2f, k1 = s1 / 2f;
-                kerbs.Quad(l0 + lift, li0 + lift, li1 + lift, l1 + lift, Vector3.UnitY, new(0, k0), new(1, k0), new(1, k1), new(0, k1));
-                kerbs.Quad(ri0 + lift, r0 + lift, r1 + lift, ri1 + lift, Vector3.UnitY, new(0, k0), new(1, k0), new(1, k1), new(0, k1));
+                kerbs.At(l0).Quad(l0 + lift, li0 + lift, li1 + lift, l1 + lift, Vector3.UnitY, new(0, k0), new(1, k0), new(1, k1), new(0, k1));
+                kerbs.At(l0).Quad(ri0 + lift, r0 + lift, r1 + lift, ri1 + lift, Vector3.UnitY, new(0, k0), new(1, k0), new(1, k1), new(0, k1));
             }
             if (s0 >= CourseLayout.RampStart && s1 <= CourseLayout.RampStart + CourseLayout.RampLength)
             {
@@ -113,9 +123,9 @@ public static class RaceCourse
             }
         }
         var roadMesh = road.ToMesh();
-        var o = Static("Road", roadMesh, CourseArt.Road, shadows: false);
-        o.AddComponent<MeshCollider>(c => c.Mesh = roadMesh);
-        Static("Kerbs", kerbs.ToMesh(), CourseArt.Kerb, shadows: false);
+        new SceneObject("Road").AddComponent<MeshCollider>(c => c.Mesh = roadMesh);
+        roadView.Build(CourseArt.Road, shadows: false);
+        kerbs.Build(CourseArt.Kerb, shadows: false);
         Static("RampMarkings", ramp.ToMesh(), CourseArt.Ramp, shadows: false);
     }
 
@@ -123,6 +133,7 @@ public static class RaceCourse
     private static void Ridge(CoursePath path)
     {
         var slopes = new MeshPen("Ridge");
+        var slopeView = new MeshChunks("RidgeView", Whole);
         float h = CourseLayout.HalfWidth;
         int n = path.Count;
         for (int i = 0; i < n - 1; i++)
@@ -137,6 +148,7 @@ public static class RaceCourse
                 var outward = path.RightAt(s0) * side + Vector3.UnitY * 0.8f;
                 float v0 = s0 / 6f, v1 = s1 / 6f;
                 slopes.Quad(top0, top1, foot1, foot0, outward, new(v0, 0f), new(v1, 0f), new(v1, 1f), new(v0, 1f));
+                slopeView.At(top0).Quad(top0, top1, foot1, foot0, outward, new(v0, 0f), new(v1, 0f), new(v1, 1f), new(v0, 1f));
             }
         }
         // Rock faces closing both ends of the ridge.
@@ -147,15 +159,17 @@ public static class RaceCourse
             var lf = Foot(path, s, -1);
             var rf = Foot(path, s, 1);
             slopes.Quad(lt, rt, rf, lf, facing, new(0, 0), new(2, 0), new(2, 1), new(0, 1));
+            slopeView.At(lt).Quad(lt, rt, rf, lf, facing, new(0, 0), new(2, 0), new(2, 1), new(0, 1));
         }
         var mesh = slopes.ToMesh();
-        var o = Static("Ridge", mesh, CourseArt.Embankment, shadows: false);
-        o.AddComponent<MeshCollider>(c => c.Mesh = mesh);
+        new SceneObject("Ridge").AddComponent<MeshCollider>(c => c.Mesh = mesh);
+        slopeView.Build(CourseArt.Embankment, shadows: false);
     }
 
     private static void BarriersAndPosts(CoursePath path)
     {
         var wall = new MeshPen("Barriers");
+        var wallView = new MeshChunks("BarrierView", Chunk);
         var guarded = new bool[2, path.Count];
         foreach (var (from, to, side) in Barriers)
         {
@@ -166,6 +180,7 @@ public static class RaceCourse
                 {
                     float s1 = MathF.Min(end, s + 2f);
                     BarrierPiece(wall, path, s, s1, sd);
+                    BarrierPiece(wallView.At(path.PointAt(s)), path, s, s1, sd);
                     for (int k = (int)s; k <= (int)s1 && k < path.Count; k++) guarded[sd < 0 ? 0 : 1, k] = true;
                 }
             }
@@ -174,15 +189,17 @@ public static class RaceCourse
         {
             float s = path.Length - 0.5f;
             var c = path.PointAt(s) + new Vector3(0f, BarrierHeight * 0.5f, 0f);
-            wall.Box(c, new Vector3(CourseLayout.RoadWidth + 1f, BarrierHeight, BarrierThickness), MathUtil.LookRotation(path.ForwardAt(s)));
+            var size = new Vector3(CourseLayout.RoadWidth + 1f, BarrierHeight, BarrierThickness);
+            wall.Box(c, size, MathUtil.LookRotation(path.ForwardAt(s)));
+            wallView.At(c).Box(c, size, MathUtil.LookRotation(path.ForwardAt(s)));
         }
         var mesh = wall.ToMesh();
-        var o = Static("Barriers", mesh, CourseArt.Barrier, shadows: true);
-        o.AddComponent<MeshCollider>(c => c.Mesh = mesh);
+        new SceneObject("Barriers").AddComponent<MeshCollider>(c => c.Mesh = mesh);
+        wallView.Build(CourseArt.Barrier, shadows: true);
 
         // White posts with an orange reflector mark the open edges.
-        var posts = new MeshPen("EdgePosts");
-        var reflectors = new MeshPen("Reflectors");
+        var posts = new MeshChunks("EdgePosts", Whole);
+        var reflectors = new MeshChunks("Reflectors", Whole);
         for (float s = 5f; s < path.Length; s += 12f)
         {
             foreach (int sd in new[] { -1, 1 })
@@ -190,12 +207,12 @@ public static class RaceCourse
                 if (guarded[sd < 0 ? 0 : 1, (int)s]) continue;
                 var p = EdgePoint(path, s, sd * (CourseLayout.HalfWidth + 0.4f));
                 var rot = MathUtil.LookRotation(path.ForwardAt(s));
-                posts.Box(p + new Vector3(0f, 0.5f, 0f), new Vector3(0.14f, 1f, 0.14f), rot);
-                reflectors.Box(p + new Vector3(0f, 0.85f, 0f), new Vector3(0.16f, 0.12f, 0.16f), rot);
+                posts.At(p).Box(p + new Vector3(0f, 0.5f, 0f), new Vector3(0.14f, 1f, 0.14f), rot);
+                reflectors.At(p).Box(p + new Vector3(0f, 0.85f, 0f), new Vector3(0.16f, 0.12f, 0.16f), rot);
             }
         }
-        Static("EdgePosts", posts.ToMesh(), CourseArt.White, shadows: false);
-        Static("Reflectors", reflectors.ToMesh(), CourseArt.Reflector, shadows: false);
+        posts.Build(CourseArt.White, shadows: false);
+        reflectors.Build(CourseArt.Reflector, shadows: false);
     }
 
     private static void BarrierPiece(MeshPen pen, CoursePath path, float s0, float s1, int side)
@@ -234,10 +251,10 @@ public static class RaceCourse
         });
 
         var random = new Random(5);
-        var trunks = new MeshPen("Trunks");
-        var pines = new MeshPen("Pines");
-        var darkPines = new MeshPen("PinesDark");
-        var rocks = new MeshPen("Rocks");
+        var trunks = new MeshChunks("Trunks", Whole);
+        var pines = new MeshChunks("Pines", Chunk);
+        var darkPines = new MeshChunks("PinesDark", Chunk);
+        var rocks = new MeshChunks("Rocks", Whole);
         int placed = 0;
         for (int tries = 0; tries < 4000 && placed < 420; tries++)
         {
@@ -248,21 +265,21 @@ public static class RaceCourse
             if (random.NextDouble() < 0.14)
             {
                 float r = 0.8f + (float)random.NextDouble() * 2.2f;
-                rocks.Ball(p + new Vector3(0f, r * 0.3f, 0f), new Vector3(r * 1.3f, r * 0.8f, r), 6, 3, (float)random.NextDouble() * 3f);
+                rocks.At(p).Ball(p + new Vector3(0f, r * 0.3f, 0f), new Vector3(r * 1.3f, r * 0.8f, r), 6, 3, (float)random.NextDouble() * 3f);
                 continue;
             }
             float height = 7f + (float)random.NextDouble() * 9f;
             float width = height * (0.28f + (float)random.NextDouble() * 0.08f);
-            trunks.Cone(p, 0.35f, height * 0.3f, 5, 0.25f);
-            var target = random.NextDouble() < 0.5 ? pines : darkPines;
+            trunks.At(p).Cone(p, 0.35f, height * 0.3f, 5, 0.25f, bottomCap: false);
+            var target = (random.NextDouble() < 0.5 ? pines : darkPines).At(p);
             float turn = (float)random.NextDouble();
-            target.Cone(p + new Vector3(0f, height * 0.22f, 0f), width, height * 0.55f, 7, 0f, turn);
-            target.Cone(p + new Vector3(0f, height * 0.5f, 0f), width * 0.72f, height * 0.5f, 7, 0f, turn + 0.3f);
+            target.Cone(p + new Vector3(0f, height * 0.22f, 0f), width, height * 0.55f, 7, 0f, turn, bottomCap: false);
+            target.Cone(p + new Vector3(0f, height * 0.5f, 0f), width * 0.72f, height * 0.5f, 7, 0f, turn + 0.3f, bottomCap: false);
         }
-        Static("Trunks", trunks.ToMesh(), CourseArt.Trunk, shadows: false);
-        Static("Pines", pines.ToMesh(), CourseArt.Pine, shadows: true);
-        Static("PinesDark", darkPines.ToMesh(), CourseArt.PineDark, shadows: true);
-        Static("Rocks", rocks.ToMesh(), CourseArt.Rock, shadows: true);
+        trunks.Build(CourseArt.Trunk, shadows: false);
+        pines.Build(CourseArt.Pine, shadows: true);
+        darkPines.Build(CourseArt.PineDark, shadows: true);
+        rocks.Build(CourseArt.Rock, shadows: false);
 
         var mountains = new MeshPen("Mountains");
         var snow = new MeshPen("Snow");
@@ -274,8 +291,8 @@ public static class RaceCourse
             float height = 120f + (float)random.NextDouble() * 130f;
             float radius = 110f + (float)random.NextDouble() * 70f;
             float turn = (float)random.NextDouble();
-            mountains.Cone(p, radius, height * 0.7f, 7, radius * 0.3f, turn);
-            snow.Cone(p + new Vector3(0f, height * 0.7f, 0f), radius * 0.3f, height * 0.3f, 7, 0f, turn);
+            mountains.Cone(p, radius, height * 0.7f, 7, radius * 0.3f, turn, bottomCap: false);
+            snow.Cone(p + new Vector3(0f, height * 0.7f, 0f), radius * 0.3f, height * 0.3f, 7, 0f, turn, bottomCap: false);
         }
         Static("Mountains", mountains.ToMesh(), CourseArt.Mountain, shadows: false);
         Static("Snow", snow.ToMesh(), CourseArt.Snow, shadows: false);

@@ -74,13 +74,8 @@ public static class RaceHud
         var (settings, resume, quit) = SettingsPanel(o.Transform);
         settings.SetActive(false);
 
-        var fader = Element("SceneFader", o.Transform);
-        fader.Stretch();
-        var veil = fader.Object.AddComponent<Image>();
-        veil.Colour = Colour.Black;
-        veil.RaycastTarget = false;
-        fader.Object.AddComponent<SceneFader>(f => f.fadeOutUIImage = veil);
-        fader.Object.SetActive(false);
+        // The race fades in as it opens; the screen's controls replay the fade.
+        var fader = Look.Fader();
 
         var controller = o.AddComponent<GameController>(g =>
         {

@@ -5,8 +5,8 @@ namespace Game;
 
 /// <summary>
 /// The vehicle models the game ships as downloadable content: the main menu's showcase car, the showcase scene's car
-/// and one model per vehicle the shop sells. Each is the plain car (its controller stands still in the showcase
-/// scenes) with its own body, cabin, paint and trim.
+/// and one model per vehicle the shop sells. Each is the plain car controller (it stands still in the showcase
+/// scenes) under its own body: a car's body, cabin, paint and trim, or a motorbike (<see cref="ShowroomBike"/>).
 /// </summary>
 public static class ShowcaseVehicles
 {
@@ -18,9 +18,12 @@ public static class ShowcaseVehicles
 
     public const string PlayerTag = "Player";
 
-    /// <summary>How one model looks: paint, body and cabin sizes in metres, and its trim.</summary>
+    /// <summary>How one model looks: paint, body and cabin sizes in metres, and its trim; a motorbike has a form instead of a body.</summary>
     public sealed record Style(Colour Paint, float Length = 4.2f, float Width = 1.8f, float BodyHeight = 0.6f, float CabinHeight = 0.45f,
-        float CabinLength = 2f, float CabinOffset = -0.3f, bool Spoiler = false, Colour? Trim = null);
+        float CabinLength = 2f, float CabinOffset = -0.3f, bool Spoiler = false, Colour? Trim = null, BikeForm? Bike = null)
+    {
+        public bool IsMotorbike => Bike is not null;
+    }
 
     private static readonly Dictionary<string, Style> Styles = new(StringComparer.Ordinal)
     {
@@ -29,6 +32,9 @@ public static class ShowcaseVehicles
             CabinLength: 1.7f, CabinOffset: -0.2f, Spoiler: true, Trim: new Colour(0.1f, 0.1f, 0.12f)),
         ["VARNEK_SX900"] = new(new Colour(0.86f, 0.12f, 0.1f), Length: 4.5f, Width: 1.95f, BodyHeight: 0.45f, CabinHeight: 0.36f,
             CabinLength: 1.6f, CabinOffset: -0.1f, Spoiler: true, Trim: new Colour(0.08f, 0.08f, 0.09f)),
+        ["MORVAN_SPECTRE"] = new(new Colour(0.9f, 0.16f, 0.12f), Trim: new Colour(0.95f, 0.95f, 0.95f), Bike: BikeForm.Sport),
+        ["DRAKKEN_TRAIL"] = new(new Colour(0.95f, 0.5f, 0.08f), Trim: new Colour(0.12f, 0.12f, 0.13f), Bike: BikeForm.Trail),
+        ["VELOX_CR900"] = new(new Colour(0.1f, 0.34f, 0.3f), Trim: new Colour(0.15f, 0.12f, 0.1f), Bike: BikeForm.Cafe),
         ["SOLVANE_TR6"] = new(new Colour(0.12f, 0.42f, 0.26f), Length: 3.9f, Width: 1.7f, BodyHeight: 0.55f, CabinHeight: 0.22f,
             CabinLength: 1.2f, CabinOffset: -0.5f),
         ["KRESTOR_GT4"] = new(new Colour(0.14f, 0.32f, 0.82f), Length: 4.4f, BodyHeight: 0.52f, CabinHeight: 0.4f, CabinLength: 1.8f,
@@ -69,8 +75,13 @@ public static class ShowcaseVehicles
 
     public static Template Model(string key, Vector3 position, Quaternion rotation, bool player) => new(key, root =>
     {
-        CarTemplate.Build(root, CarControllerKind.Bikes, "Red");
-        Shape(root, StyleFor(key), key);
+        var style = StyleFor(key);
+        if (style.Bike is { } form) ShowroomBike.Build(root, style.Paint, form, style.Trim, key);
+        else
+        {
+            CarTemplate.Build(root, CarControllerKind.Bikes, "Red");
+            Shape(root, style, key);
+        }
         if (player) root.Tag = PlayerTag;
         root.Transform.SetPositionAndRotation(position, rotation);
     });

@@ -8,6 +8,7 @@ public static class VehicleContent
     public static void Register(GameRuntime rt)
     {
         VehicleResources.Register(rt);
+        VehiclePictures.Register(rt);
         rt.Scenes.Register(TestTrackScene.Name, TestTrackScene.BuildBike);
         rt.Scenes.Register(TestTrackScene.CarSceneName, TestTrackScene.BuildCar);
     }
