@@ -111,8 +111,11 @@ public sealed class OnlinePlayTests : IDisposable
         while (!condition())
         {
             if (clock.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException("Still waiting for " + what + string.Concat(_windows.Select(w =>
+            {
+                foreach (var w in _windows) Shoot(w, "failed");
+                throw new TimeoutException("Still waiting for " + what + " (the pictures: " + _shots + ")" + string.Concat(_windows.Select(w =>
                     $"\n---- {w.Name}'s log, its end:\n" + string.Join("\n", w.Log.Split('\n').TakeLast(25)))));
+            }
             Thread.Sleep(100);
         }
     }
@@ -325,7 +328,20 @@ internal sealed class GameWindow : IDisposable
         {
             throw new TimeoutException(e.Message + "\n" + Output, e);
         }
-        desktop.Move(_window, left, 0);
+        // The window library places a new window itself, maybe after the move: move it until it stays where it is put.
+        var clock = Stopwatch.StartNew();
+        int steady = 0;
+        while (steady < 3)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException($"The window of {name} does not stay at ({left}, 0).");
+            if (desktop.Origin(_window) == (left, 0)) steady++;
+            else
+            {
+                steady = 0;
+                desktop.Move(_window, left, 0);
+            }
+            Thread.Sleep(200);
+        }
     }
 
     public string Name { get; }

@@ -64,14 +64,7 @@ public sealed class BrowserTests : IDisposable
         }
         Assert.Equal(before + 1, _server.Requests("lobby.query"));
         // frame by frame now, each given the time its query would take to arrive
-        float sentAt = 0;
-        while (sentAt == 0)
-        {
-            _player.Frame();
-            if (SpinWait.SpinUntil(() => _server.Requests("lobby.query") == before + 2, TimeSpan.FromMilliseconds(300)))
-                sentAt = _player.Get(() => GameTime.Time);
-            Assert.True(_player.Get(() => GameTime.Time) < opened + 2.2f, "no second refresh by 2.2 s");
-        }
+        float sentAt = _player.FrameThatSent(() => _server.Requests("lobby.query") == before + 2, () => GameTime.Time, opened + 2.2f);
         Assert.InRange(sentAt, opened + 1.99f, opened + 2.03f);
     }
 

@@ -276,7 +276,7 @@ public sealed class LobbyFlowTests : IDisposable
         Assert.Empty(host.Get(() => host.Lobby.Orchestrator.PlayersInLobby));
         Assert.True(Shown(host, host.Lobby.Browser));
         Assert.False(Shown(host, host.Lobby.Room));
-        Assert.Null(host.Get(() => MatchmakingService.CurrentLobby));
+        host.Until(() => host.Get(() => MatchmakingService.CurrentLobby) is null, "the delete's answer");
         Assert.Equal(LobbyScene.Name, host.ActiveScene);
     }
 

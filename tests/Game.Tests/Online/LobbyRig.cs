@@ -169,6 +169,21 @@ internal sealed class LobbyPlayer : IDisposable
 
     public void Until(Func<bool> condition, string what, double seconds = 10) => Until(condition, what, seconds, this);
 
+    /// <summary>
+    /// Steps one frame at a time, giving each the time a request sent in it takes to reach the server, until the
+    /// request is there; answers the clock's reading (as <paramref name="clock"/> reads it) of the frame that sent it.
+    /// </summary>
+    public float FrameThatSent(Func<bool> arrived, Func<float> clock, float giveUpAt)
+    {
+        while (true)
+        {
+            Frame();
+            float now = Get(clock);
+            if (SpinWait.SpinUntil(arrived, TimeSpan.FromMilliseconds(300))) return now;
+            if (now > giveUpAt) throw new TimeoutException($"Nothing arrived by {giveUpAt}.\n" + Journal);
+        }
+    }
+
     /// <summary>Steps frames for a while of real time, to show that something does not happen.</summary>
     public static void For(TimeSpan real, params LobbyPlayer[] players)
     {

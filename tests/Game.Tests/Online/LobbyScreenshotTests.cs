@@ -101,9 +101,10 @@ public sealed class LobbyScreenshotTests(WindowDisplay display) : IDisposable
         LobbyRoomPanel? row = null;
         guest.Until(() => (row = guest.Get(() => guest.Lobby.Browser.Rows.FirstOrDefault(r => r.Lobby!.Id == lobbyId))) is not null, "the row");
         guest.Click(row!.GetComponent<RectTransform>()!);
-        LobbyPlayer.Until(() => host.Get(() => host.Lobby.Room.Rows.Count) == 2, "two rows in the host's room", 10, host, guest);
+        LobbyPlayer.Until(() => host.Get(() => host.Lobby.Room.Rows.Count) == 2 && guest.Get(() => guest.Lobby.Room.Rows.Count) == 2,
+            "two rows in both rooms", 10, host, guest);
         guest.Click(guest.Lobby.Ready);
-        LobbyPlayer.Until(() => host.Get(() => host.Lobby.Room.Rows.Any(r => r.IsReady)) && guest.Get(() => guest.Lobby.Room.Rows.Count) == 2,
+        LobbyPlayer.Until(() => host.Get(() => host.Lobby.Room.Rows.Any(r => r.IsReady)) && guest.Get(() => guest.Lobby.Room.Rows.Any(r => r.IsReady)),
             "the guest ready", 10, host, guest);
         host.Frame();
         var (status, leave) = host.Get(() => (host.Lobby.Room.Rows.Single(r => r.IsReady)._statusText!.RectTransform.ScreenRect,

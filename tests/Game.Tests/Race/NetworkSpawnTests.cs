@@ -108,11 +108,8 @@ public class NetworkSpawnTests
         host.Manager.ClientConnected += id => hostUp |= id == NetworkManager.ServerClientId;
         host.Runtime.Invoke(() => Assert.True(host.Manager.StartHost()));
         Assert.True(Until(() => hostUp, all));
-        for (int i = 0; i < 10; i++)
-        {
-            host.Runtime.Step(0.02f);
-            Thread.Sleep(5);
-        }
+        // The relay turns clients away until the host has its seat there.
+        Assert.True(Until(() => host.Manager.IsTransportRunning, all), "the host did not reach the relay");
         foreach (var c in new[] { c1, c2 })
         {
             c.Runtime.Invoke(() => Assert.True(c.Manager.StartClient()));
