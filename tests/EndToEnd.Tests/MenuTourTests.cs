@@ -10,7 +10,8 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// The menus in the game's window as a player uses them, with the pointer of the display: the first start signs in and
 /// opens the main menu; every control of the menu opens its screen and that screen's back control returns to the menu;
-/// the profile, news and match-mode panels open and close; the window is resized; the power control quits. A picture
+/// the reward code is redeemed once; the profile, news and match-mode panels open and close; the window is resized;
+/// the power control quits. A picture
 /// of every screen is kept under artefacts/menus beside the tests (or in THROTTLERIDGE_ARTEFACTS) and checked.
 /// </summary>
 [Collection("window")]
@@ -57,7 +58,7 @@ public sealed class MenuTourTests(VirtualScreen screen) : IDisposable
             rt.Scenes.LoadNow(AuthenticationScene.Name);
         });
 
-        WindowHost.Run(rt, new WindowOptions { Width = Width, Height = Height, TargetFps = 0, FixedFrameSeconds = 1f / 12f, Title = "Tour" });
+        WindowHost.Run(rt, new WindowOptions { Width = Width, Height = Height, TargetFps = 0, FixedFrameSeconds = 1f / 8f, Title = "Tour" });
 
         var problems = string.Join("\n", rt.Log.Entries.Where(e => e.Level >= LogLevel.Warning));
         Assert.True(tour.Done, $"the tour stopped at '{tour.Stage}'; scenes: {string.Join(", ", scenes)}\n{string.Join("\n", tour.Notes)}\n{problems}");
@@ -71,7 +72,8 @@ public sealed class MenuTourTests(VirtualScreen screen) : IDisposable
             Assert.True(at > 0 && scenes[at - 1] == MainMenuScene.Name && scenes.Skip(at).Contains(MainMenuScene.Name), $"{scene} in {string.Join(", ", scenes)}");
         }
 
-        Assert.Equal(Tour.Screens.Length + Tour.Modes.Length + 5, tour.Pictures.Count);
+        Assert.Equal(Tour.Screens.Length + Tour.Modes.Length + 6, tour.Pictures.Count);
+        Assert.Equal(1, rt.Log.Entries.Count(e => e.Message == "CODE USED FALSE!"));
         foreach (var shot in tour.Pictures)
         {
             using var picture = new Picture(shot.Path);
@@ -129,7 +131,16 @@ public sealed class MenuTourTests(VirtualScreen screen) : IDisposable
         public readonly List<Shot> Pictures = [];
         private readonly Stopwatch _watch = Stopwatch.StartNew();
 
-        protected override void OnStarted() => StartRoutine(Script());
+        // Between the pictures the window draws at the lowest quality: the software renderer of a test machine then
+        // spends its time on the tour rather than on shadows.
+        private int _pictureLevel = -1;
+
+        protected override void OnStarted()
+        {
+            _pictureLevel = Quality.Level;
+            Quality.Level = 0;
+            StartRoutine(Script());
+        }
 
         private IEnumerator Script()
         {
@@ -153,8 +164,11 @@ public sealed class MenuTourTests(VirtualScreen screen) : IDisposable
             yield return Click("SettingsCanvas/Body/Left/Reward/Content/UseCode");
             yield return Calm();
             yield return Picture("settings-code", "SettingsCanvas/UseCodePanel/Card/Content/Title", null);
-            yield return Click("SettingsCanvas/UseCodePanel/Card/Content/Close");
-            yield return Click(BackPath());
+            // The first redeem of a new player grants the gift and shows the congratulations, which lead back.
+            yield return Click("SettingsCanvas/UseCodePanel/Card/Content/Submit");
+            yield return Settled(CongratsScene.Name, 20);
+            yield return Picture("congrats", "CongratsCanvas/Heading", "CongratsCanvas/BackToMenu");
+            yield return Click("CongratsCanvas/BackToMenu");
             yield return Settled(MainMenuScene.Name, 20);
 
             Stage = "profile";
@@ -202,7 +216,8 @@ public sealed class MenuTourTests(VirtualScreen screen) : IDisposable
             Stage = "quit";
             Done = true;
             yield return Click("MenuCanvas/Header/Quit");
-            // The power control closes the window; should it not, the window is closed here and the tour fails.
+            // The power control closes the window after this frame; should it not, the tour fails here.
+            yield return Frames(5);
             Done = false;
             Fail("the power control did not close the window");
         }
@@ -310,11 +325,11 @@ public sealed class MenuTourTests(VirtualScreen screen) : IDisposable
             var window = Raylib_cs.Raylib.GetWindowPosition();
             int height = Raylib_cs.Raylib.GetRenderHeight();
             Pointer.MoveTo((int)(window.X + centre.X), (int)(window.Y + height - centre.Y));
-            yield return Frames(2);
+            yield return null;
             Pointer.Button(true);
-            yield return Frames(2);
+            yield return null;
             Pointer.Button(false);
-            yield return Frames(2);
+            yield return null;
         }
 
         private IEnumerator Picture(string name, string? titlePath, string? accentPath)
@@ -324,8 +339,10 @@ public sealed class MenuTourTests(VirtualScreen screen) : IDisposable
             var title = titlePath is { Length: > 0 } ? SceneObject.Find(titlePath)?.GetComponent<TextLabel>() : null;
             var accent = accentPath is not null ? SceneObject.Find(accentPath)?.GetComponent<RectTransform>() : null;
             if (accentPath is not null && accent is null) Fail($"no '{accentPath}' to check in the picture");
+            Quality.Level = _pictureLevel;
             WindowHost.RequestScreenshot(path);
             yield return null;
+            Quality.Level = 0;
             Pictures.Add(new Shot(name, path, (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()), title?.RectTransform.ScreenRect,
                 title?.Text, accent?.ScreenRect));
         }

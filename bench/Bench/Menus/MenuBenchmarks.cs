@@ -12,6 +12,8 @@ namespace Bench.Menus;
 /// </summary>
 [InProcess]
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 [WarmupCount(3)]
 [IterationCount(10)]
 public class MenuOpenBench
@@ -51,6 +53,8 @@ public class MenuOpenBench
 /// </summary>
 [InProcess]
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 [WarmupCount(3)]
 [IterationCount(10)]
 [InvocationCount(60)]

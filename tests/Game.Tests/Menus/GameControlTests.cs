@@ -36,6 +36,32 @@ public sealed class GameControlTests : IDisposable
     }
 
     [Fact]
+    public void The_scheme_and_quality_chosen_in_the_settings_hold_across_a_restart()
+    {
+        SettingsView? view = null;
+        GameRuntime Open()
+        {
+            var rt = Start();
+            rt.Scenes.Register(SettingsScene.Name, () => view = SettingsScene.BuildView());
+            rt.Invoke(() => rt.Scenes.LoadNow(SettingsScene.Name));
+            rt.Step(0.02f);
+            return rt;
+        }
+        using (var first = Open())
+        {
+            first.Invoke(view!.Settings.ChangeControllerType);
+            first.Invoke(view.Settings.ChangeControllerType);
+            first.Invoke(view.Settings.ChangeLanguage);
+        }
+
+        using var rt = Open();
+
+        Assert.True(rt.Make(() => DevicePreferences.HasKey(MenuSettings.ButtonsKey)));
+        Assert.False(rt.Make(() => DevicePreferences.HasKey(MenuSettings.SteeringWheelKey)));
+        Assert.Equal(("Buttons", "Low", 0), (view!.Scheme.Label.Text, view.Quality.Label.Text, RenderQuality.Of(rt).Level));
+    }
+
+    [Fact]
     public void The_frame_rate_counter_frees_the_pace_and_shows_one_frames_rate_once_a_second()
     {
         using var rt = Start();

@@ -49,7 +49,8 @@ public static class CongratsScene
 
         var back = Look.Button(root, "BackToMenu", "Back to menu", ButtonStyle.Primary, Icon.Back, 440, 104);
         Anchored(back.Rect, AnchorPoint.Centre, new Vector2(-240, -350), back.Rect.SizeOffset);
-        back.Button.Clicked.Add(() => Scenes.Load(AuthenticationFetchData.MainMenuBuildIndex));
+        var weapons = new SceneObject("WeaponsManager").AddComponent<WeaponsManager>();
+        back.Button.Clicked.Add(weapons.BackToLobby);
         back.Object.AddComponent<ButtonClick>();
         var watch = Look.Button(root, "WatchAd", "Watch an ad", ButtonStyle.Secondary, Icon.Play, 400, 104);
         Anchored(watch.Rect, AnchorPoint.Centre, new Vector2(240, -350), watch.Rect.SizeOffset);
