@@ -38,6 +38,7 @@ public sealed class FaultInjector
 
     private readonly ConcurrentDictionary<string, Counted> _rules = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new(StringComparer.Ordinal);
 
     internal FaultInjector(bool enabled) => Enabled = enabled;
 
@@ -51,10 +52,22 @@ public sealed class FaultInjector
         _rules[operation] = new Counted(rule, rule.Count ?? -1);
     }
 
+    /// <summary>The next requests of the operation (all of them without a count) get no answer until its faults are cleared.</summary>
+    public void Hold(string operation, int? count = null)
+    {
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Set(operation, new FaultRule { HoldUntil = release.Task, Count = count });
+        if (_holds.TryGetValue(operation, out var earlier)) earlier.TrySetResult();
+        _holds[operation] = release;
+    }
+
+    /// <summary>Clears the faults of one operation, or of all; requests they hold get their answers now.</summary>
     public void Clear(string? operation = null)
     {
         if (operation is null) _rules.Clear();
         else _rules.TryRemove(operation, out _);
+        foreach (var op in operation is null ? _holds.Keys.ToArray() : [operation])
+            if (_holds.TryRemove(op, out var release)) release.TrySetResult();
     }
 
     /// <summary>How many requests of the operation arrived since the server started (0 with fault injection off).</summary>

@@ -170,6 +170,14 @@ internal sealed class ServerCore : IDisposable
             }
             if (body.DelayMs is < 0 or > 60000 || body.Count is <= 0 || body.ThrottleBytesPerSecond is <= 0)
                 throw ServiceError.Invalid("delayMs 0..60000, count and throttleBytesPerSecond positive");
+            if (body.Hold == true)
+            {
+                if (kind is not null || body.DelayMs is not null || body.ThrottleBytesPerSecond is not null)
+                    throw ServiceError.Invalid("a hold takes a count only");
+                Faults.Hold(op, body.Count);
+                http.Response.StatusCode = 204;
+                return;
+            }
             Faults.Set(op, new FaultRule
             {
                 Kind = kind,
@@ -195,5 +203,5 @@ internal sealed class ServerCore : IDisposable
         _db.Dispose();
     }
 
-    private sealed record FaultRequest(string? Kind, string? Message, int? DelayMs, int? Count, int? ThrottleBytesPerSecond);
+    private sealed record FaultRequest(string? Kind, string? Message, int? DelayMs, int? Count, int? ThrottleBytesPerSecond, bool? Hold);
 }

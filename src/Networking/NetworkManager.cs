@@ -38,6 +38,7 @@ public sealed class NetworkManager : Component, ITransportListener
     private string? _expectedScene;
     private bool _expectedLoaded;
     private string? _serverScene;
+    private string? _sessionLoad;
 
     public NetworkManager() => SceneLoader = new NetworkSceneLoader(this);
 
@@ -181,7 +182,7 @@ public sealed class NetworkManager : Component, ITransportListener
         ReleaseAll(_toSelf);
         ReleaseAll(_buffered);
         _selfConnectPending = _inStep = _sessionSynced = _announced = _expectedLoaded = false;
-        _expectedScene = _serverScene = null;
+        _expectedScene = _serverScene = _sessionLoad = null;
     }
 
     // ---- each frame, before anything else ----
@@ -194,11 +195,13 @@ public sealed class NetworkManager : Component, ITransportListener
             _selfConnectPending = false;
             Raise(ClientConnected, ServerClientId);
         }
+        // Objects of a scene that has just loaded are spawned before the calls meant for them are read.
+        if (IsServer) SpawnPass();
         _connection?.Poll();
         for (int n = _toSelf.Count; n > 0 && IsListening && _toSelf.TryDequeue(out var m); n--)
         {
             try { Dispatch(0, m.Buffer.AsSpan(0, m.Length)); }
-            finally { ArrayPool<byte>.Shared.Return(m.Buffer); }
+            finally { MessageBuffers.Pool.Return(m.Buffer); }
         }
         if (IsListening && !_inStep && _expectedLoaded) EnterStep();
         SpawnPass();
@@ -217,7 +220,21 @@ public sealed class NetworkManager : Component, ITransportListener
     {
         FindPlaced(scene);
         if (!IsListening) return;
-        if (IsServer) _serverScene = scene.Name;
+        if (IsServer)
+        {
+            _serverScene = scene.Name;
+            // The clients follow once the server has the scene: a client that got there first would send calls for
+            // objects the server has not spawned yet.
+            bool announce = scene.Name == _sessionLoad;
+            _sessionLoad = null;   // a later plain load that replaced it is this server's own
+            if (announce)
+            {
+                _writer.Reset();
+                _writer.WriteByte(PayloadKind.SceneLoad);
+                _writer.WriteString(scene.Name);
+                _connection?.Send(RelayProtocol.AllClients, _writer.Written);
+            }
+        }
         else if (scene.Name == _expectedScene) _expectedLoaded = true;
     }
 
@@ -308,11 +325,7 @@ public sealed class NetworkManager : Component, ITransportListener
 
     internal void ServerLoadScene(string sceneName)
     {
-        _writer.Reset();
-        _writer.WriteByte(PayloadKind.SceneLoad);
-        _writer.WriteString(sceneName);
-        _connection?.Send(RelayProtocol.AllClients, _writer.Written);
-        _serverScene = sceneName;
+        _sessionLoad = sceneName;
         _runtime.Scenes.Load(sceneName);
     }
 
@@ -330,7 +343,7 @@ public sealed class NetworkManager : Component, ITransportListener
         for (int n = _buffered.Count; n > 0 && IsListening && _inStep && _buffered.TryDequeue(out var m); n--)
         {
             try { Dispatch(0, m.Buffer.AsSpan(0, m.Length)); }
-            finally { ArrayPool<byte>.Shared.Return(m.Buffer); }
+            finally { MessageBuffers.Pool.Return(m.Buffer); }
         }
     }
 
@@ -393,14 +406,14 @@ public sealed class NetworkManager : Component, ITransportListener
 
     private static (byte[], int) Copy(ReadOnlySpan<byte> bytes)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(bytes.Length, 1));
+        var buffer = MessageBuffers.Pool.Rent(Math.Max(bytes.Length, 1));
         bytes.CopyTo(buffer);
         return (buffer, bytes.Length);
     }
 
     private static void ReleaseAll(Queue<(byte[] Buffer, int Length)> queue)
     {
-        while (queue.TryDequeue(out var m)) ArrayPool<byte>.Shared.Return(m.Buffer);
+        while (queue.TryDequeue(out var m)) MessageBuffers.Pool.Return(m.Buffer);
     }
 
     // ---- receiving ----
@@ -423,13 +436,16 @@ public sealed class NetworkManager : Component, ITransportListener
         _writer.WriteBool(_serverSceneLoading);
         _writer.WriteString(_serverScene ?? _runtime.Scenes.ActiveSceneName);
         _connection?.Send(clientId, _writer.Written);
+        _log.Info($"Network: client {id} joined the session");
         Raise(ClientConnected, id);
     }
 
     void ITransportListener.OnClientLeft(int clientId)
     {
         if (!IsServer) return;
-        if (_connectedIds.Remove((ulong)clientId)) Raise(ClientDisconnected, (ulong)clientId);
+        if (!_connectedIds.Remove((ulong)clientId)) return;
+        _log.Info($"Network: client {clientId} left the session");
+        Raise(ClientDisconnected, (ulong)clientId);
     }
 
     void ITransportListener.OnReceived(int senderId, ReadOnlySpan<byte> payload) => Dispatch(senderId, payload);

@@ -134,6 +134,21 @@ public sealed class SessionTests
         }
     }
 
+    [Theory, MemberData(nameof(Modes))]
+    public void CallsThatClientsSendFromANewSceneBeforeTheServersNextFrameAreNotLost(string mode)
+    {
+        using var s = new Session(mode);
+        s.Host.Do(() => s.Host.Manager.SceneLoader.LoadScene("GameScene"));
+        s.Host.Runtime.Step(0.02f);
+
+        // the server's next frame is late (a big scene, a slow machine): the clients load it and ask for their cars first
+        Assert.True(Frames.Until(() => s.Clients.All(c => c.Scene == "GameScene" && c.Find<RaceStarter>().IsSpawned), s.Clients.ToArray()));
+        Frames.Settle(s.Clients.ToArray());
+
+        Assert.True(Frames.Until(() => s.Host.Journal.Count(e => e.StartsWith("car for")) == 3, s.All), string.Join("\n", s.Host.Log));
+        Assert.DoesNotContain(s.Host.Log, e => e.Level >= LogLevel.Warning);
+    }
+
     [Fact]
     public void AClientThatJoinsLaterLoadsTheHostsSceneAndIsSpawnedThere()
     {

@@ -36,6 +36,30 @@ internal sealed class Screenshot
         }
     }
 
+    /// <summary>A picture from RGBA bytes whose rows run from the top (what a screen read gives).</summary>
+    public static Screenshot FromRgba(int width, int height, byte[] rgba)
+    {
+        var pixels = new Color[width * height];
+        for (int row = 0; row < height; row++)
+            for (int x = 0; x < width; x++)
+            {
+                int i = (row * width + x) * 4;
+                pixels[row * width + x] = new Color(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+            }
+        return new Screenshot(width, height, pixels);
+    }
+
+    /// <summary>Writes the picture as a PNG file.</summary>
+    public unsafe void Save(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        fixed (Color* data = _pixels)
+        {
+            var img = new Raylib_cs.Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Assert.True(Raylib.ExportImage(img, path), $"The picture could not be written to {path}.");
+        }
+    }
+
     public Color At(int x, int yUp) => _pixels[(Height - 1 - yUp) * Width + x];
 
     public static bool Near(Color c, Colour expected, int tolerance = 12) =>

@@ -11,10 +11,13 @@ public sealed partial class VirtualScreen : IDisposable
 {
     private readonly Process? _xvfb;
 
-    public VirtualScreen()
+    public VirtualScreen() : this(ownDisplay: false) { }
+
+    /// <param name="ownDisplay">Start a private Xvfb even when DISPLAY is set: for tests that move the display's pointer.</param>
+    internal VirtualScreen(bool ownDisplay)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (!ownDisplay && !string.IsNullOrEmpty(existing))
         {
             Display = existing;
             return;

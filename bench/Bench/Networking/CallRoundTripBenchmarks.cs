@@ -2,21 +2,23 @@ using BenchmarkDotNet.Attributes;
 using Cloud;
 using CloudServer;
 using Networking;
-using Runtime;
 
 namespace Bench.Networking;
 
 /// <summary>
-/// A host and a client, each its own game, on loopback. A server call answered by a client call (and the reverse)
-/// gives the round trip of one call each way, frames included; a burst of client calls gives messages per second.
+/// A host and a client, each its own game on a thread of its own, on loopback. A server call answered by a client
+/// call (and the reverse) gives the round trip of one call each way, frames included; a burst of client calls gives
+/// messages per second. The allocations are those of every thread once the session runs.
 /// </summary>
 [MemoryDiagnoser]
 public class CallRoundTripBenchmarks
 {
     private const int Burst = 1000;
 
-    private BenchPeer _host = null!, _client = null!;
+    private PeerThread<Echo> _host = null!, _client = null!;
     private Action _sendPing = null!, _sendPong = null!, _sendBurst = null!;
+    private Func<bool> _pongBack = null!, _pingBack = null!, _burstIn = null!;
+    private ulong _want;
 
     private CloudServerHost? _server;
     private readonly List<CloudServices> _players = [];
@@ -27,12 +29,12 @@ public class CallRoundTripBenchmarks
     public string Mode { get; set; } = "relay";
 
     /// <summary>A ping-pong pair of calls: whichever side receives one answers with the other.</summary>
-    private sealed class Echo : NetworkBehaviour
+    public sealed class Echo : NetworkBehaviour
     {
         public const uint PingCall = 0x8E0C0001;   // server call
         public const uint PongCall = 0x8E0C0002;   // client call
         public ulong LastPong, LastPing, Received;
-        public bool Answer = true;
+        public volatile bool Answer = true;
 
         static Echo()
         {
@@ -47,7 +49,7 @@ public class CallRoundTripBenchmarks
                 SendServerCall(PingCall, n);
                 return;
             }
-            LastPing = n;
+            Volatile.Write(ref LastPing, n);
             if (Answer) SendClientCall(PongCall, n);
         }
 
@@ -59,62 +61,17 @@ public class CallRoundTripBenchmarks
                 return;
             }
             if (IsServer) return;
-            LastPong = n;
-            Received++;
+            Volatile.Write(ref LastPong, n);
+            Volatile.Write(ref Received, Received + 1);
             if (Answer) SendServerCall(PingCall, n);
-        }
-    }
-
-    private sealed class BenchPeer : IDisposable
-    {
-        public readonly GameRuntime Runtime = RuntimeSetup.Create(new RuntimeOptions { RandomSeed = 1 });
-        public NetworkManager Manager = null!;
-        public Echo Echo = null!;
-
-        public BenchPeer()
-        {
-            NetworkSetup.Install(Runtime);
-            Runtime.Scenes.Register("Bench", () =>
-            {
-                var m = new SceneObject("NetworkManager");
-                m.AddComponent<Transport>();
-                m.AddComponent<NetworkManager>();
-                new SceneObject("Echo").AddComponent<Echo>();
-            });
-            Runtime.Invoke(() =>
-            {
-                Runtime.Scenes.LoadNow("Bench");
-                Manager = NetworkManager.Instance!;
-                Echo = SceneObject.FindFirstOfType<Echo>()!;
-            });
-        }
-
-        public Transport Transport => Manager.GetComponent<Transport>()!;
-
-        public void Dispose() => Runtime.Dispose();
-    }
-
-    private void Frame()
-    {
-        _client.Runtime.Step(0.02f);
-        _host.Runtime.Step(0.02f);
-    }
-
-    private void FrameUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            Frame();
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the other peer did not answer");
         }
     }
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = new BenchPeer();
-        _client = new BenchPeer();
+        _host = new PeerThread<Echo>();
+        _client = new PeerThread<Echo>();
         if (Mode == "relay")
         {
             _folder = Path.Combine(Path.GetTempPath(), "net-bench-" + Guid.NewGuid().ToString("N"));
@@ -124,31 +81,41 @@ public class CallRoundTripBenchmarks
             var a = hostPlayer.Relay.CreateAllocationAsync(2).GetAwaiter().GetResult();
             var code = hostPlayer.Relay.GetJoinCodeAsync(a.AllocationId).GetAwaiter().GetResult();
             var j = Player().Relay.JoinAllocationAsync(code).GetAwaiter().GetResult();
-            _host.Transport.SetHostRelayData(a.RelayServer.IpV4, a.RelayServer.Port, a.AllocationIdBytes, a.Key, a.ConnectionData);
-            if (!_host.Manager.StartHost()) throw new InvalidOperationException("host did not start");
-            _client.Transport.SetClientRelayData(j.RelayServer.IpV4, j.RelayServer.Port, j.AllocationIdBytes, j.Key,
-                j.ConnectionData, j.HostConnectionData);
-            // The host's way to the relay is up within a round trip; give it far more before the client knocks.
-            var until = DateTime.UtcNow.AddMilliseconds(300);
-            FrameUntil(() => DateTime.UtcNow > until);
+            _host.Do(() =>
+            {
+                _host.Transport.SetHostRelayData(a.RelayServer.IpV4, a.RelayServer.Port, a.AllocationIdBytes, a.Key, a.ConnectionData);
+                if (!_host.Manager.StartHost()) throw new InvalidOperationException("host did not start");
+            });
+            PeerThread<Echo>.Until(() => _host.Manager.IsTransportRunning, "the host on the relay");
+            _client.Do(() => _client.Transport.SetClientRelayData(j.RelayServer.IpV4, j.RelayServer.Port, j.AllocationIdBytes, j.Key,
+                j.ConnectionData, j.HostConnectionData));
         }
         else
         {
-            _host.Transport.SetDirectConnection("127.0.0.1", 0);
-            if (!_host.Manager.StartHost()) throw new InvalidOperationException("host did not start");
-            FrameUntil(() => _host.Transport.DirectListenPort != 0);
-            _client.Transport.SetDirectConnection("127.0.0.1", _host.Transport.DirectListenPort);
+            _host.Do(() =>
+            {
+                _host.Transport.SetDirectConnection("127.0.0.1", 0);
+                if (!_host.Manager.StartHost()) throw new InvalidOperationException("host did not start");
+            });
+            PeerThread<Echo>.Until(() => _host.Transport.DirectListenPort != 0, "the host's port");
+            _client.Do(() => _client.Transport.SetDirectConnection("127.0.0.1", _host.Transport.DirectListenPort));
         }
-        if (!_client.Manager.StartClient()) throw new InvalidOperationException("client did not start");
-        FrameUntil(() => _client.Echo.IsSpawned && _host.Manager.ConnectedClientIds.Count == 2);
+        _client.Do(() =>
+        {
+            if (!_client.Manager.StartClient()) throw new InvalidOperationException("client did not start");
+        });
+        PeerThread<Echo>.Until(() => _client.Behaviour.IsSpawned && _host.Manager.ConnectedClientIds.Count == 2, "the client");
 
         // Only the side under test answers; the other just counts.
-        _sendPing = () => _client.Echo.Ping(_client.Echo.LastPong + 1);
-        _sendPong = () => _host.Echo.Pong(_host.Echo.LastPing + 1);
+        _sendPing = () => _client.Behaviour.Ping(_want);
+        _sendPong = () => _host.Behaviour.Pong(_want);
         _sendBurst = () =>
         {
-            for (int i = 0; i < Burst; i++) _host.Echo.Pong(_host.Echo.LastPing);
+            for (int i = 0; i < Burst; i++) _host.Behaviour.Pong(_want);
         };
+        _pongBack = () => Volatile.Read(ref _client.Behaviour.LastPong) == _want;
+        _pingBack = () => Volatile.Read(ref _host.Behaviour.LastPing) == _want;
+        _burstIn = () => Volatile.Read(ref _client.Behaviour.Received) >= _want;
     }
 
     private CloudServices Player()
@@ -178,32 +145,33 @@ public class CallRoundTripBenchmarks
     [Benchmark]
     public void ServerCallRoundTrip()
     {
-        _host.Echo.Answer = true;
-        _client.Echo.Answer = false;
-        ulong want = _client.Echo.LastPong + 1;
-        _client.Runtime.Invoke(_sendPing);
-        FrameUntil(() => _client.Echo.LastPong == want);
+        _host.Behaviour.Answer = true;
+        _client.Behaviour.Answer = false;
+        _want = Volatile.Read(ref _client.Behaviour.LastPong) + 1;
+        _client.Signal(_sendPing);
+        PeerThread<Echo>.Spin(_pongBack);
     }
 
     /// <summary>Host → client call → client → server call → host.</summary>
     [Benchmark]
     public void ClientCallRoundTrip()
     {
-        _host.Echo.Answer = false;
-        _client.Echo.Answer = true;
-        ulong want = _host.Echo.LastPing + 1;
-        _host.Runtime.Invoke(_sendPong);
-        FrameUntil(() => _host.Echo.LastPing == want);
+        _host.Behaviour.Answer = false;
+        _client.Behaviour.Answer = true;
+        _want = Volatile.Read(ref _host.Behaviour.LastPing) + 1;
+        _host.Signal(_sendPong);
+        PeerThread<Echo>.Spin(_pingBack);
     }
 
     /// <summary>A burst of client calls from the host until the client has run them all; per message.</summary>
     [Benchmark(OperationsPerInvoke = Burst)]
     public void ClientCallsPerMessage()
     {
-        _host.Echo.Answer = false;
-        _client.Echo.Answer = false;
-        ulong want = _client.Echo.Received + Burst;
-        _host.Runtime.Invoke(_sendBurst);
-        FrameUntil(() => _client.Echo.Received >= want);
+        _host.Behaviour.Answer = false;
+        _client.Behaviour.Answer = false;
+        ulong before = Volatile.Read(ref _client.Behaviour.Received);
+        _want = before + Burst;
+        _host.Signal(_sendBurst);
+        PeerThread<Echo>.Spin(_burstIn);
     }
 }

@@ -229,7 +229,7 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
             }
             finally
             {
-                if (e.Buffer is not null) ArrayPool<byte>.Shared.Return(e.Buffer);
+                if (e.Buffer is not null) MessageBuffers.Pool.Return(e.Buffer);
             }
         }
     }
@@ -344,7 +344,7 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
         lock (_gate)
         {
             while (_incoming.TryDequeue(out var e))
-                if (e.Buffer is not null) ArrayPool<byte>.Shared.Return(e.Buffer);
+                if (e.Buffer is not null) MessageBuffers.Pool.Return(e.Buffer);
         }
     }
 
@@ -355,7 +355,7 @@ internal sealed class TransportConnection : INetEventListener, IDisposable
         byte[]? buffer = null;
         if (kind == EventKind.Received)
         {
-            buffer = ArrayPool<byte>.Shared.Rent(bytes.Length);
+            buffer = MessageBuffers.Pool.Rent(bytes.Length);
             bytes.CopyTo(buffer);
         }
         _incoming.Enqueue(new Incoming(kind, peerId, buffer, bytes.Length, reason));

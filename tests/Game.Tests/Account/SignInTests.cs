@@ -43,11 +43,23 @@ public sealed class SignInTests(AccountServer server)
         // The code's delay is real time and the rig's frames run at most eight times faster: on a loaded machine the
         // same delay spans fewer seconds of game time, never more.
         Assert.InRange(rig.Time - requested, 0.1f, 2.5f);
+        int signIns = server.Host.Faults.Requests("auth.platform");
         rig.RunUntilTime(requested + 2.9f);
         Assert.False(rig.Cloud.Authentication.IsSignedIn);
+        Assert.Equal(signIns, server.Host.Faults.Requests("auth.platform"));
 
+        // The cloud sign-in goes out when the 3 s are over: the frame that sends it, each frame given the time the
+        // request takes to arrive (its answer takes longer on a loaded machine, which is no part of the wait).
+        float sent;
+        while (true)
+        {
+            rig.Frame();
+            sent = rig.Time;
+            if (SpinWait.SpinUntil(() => server.Host.Faults.Requests("auth.platform") > signIns, TimeSpan.FromMilliseconds(300))) break;
+            Assert.True(sent - requested < 3.5f, "no cloud sign-in by 3.5 s");
+        }
+        Assert.InRange(sent - requested, 3f, 3.1f);
         rig.RunUntil(() => rig.Cloud.Authentication.IsSignedIn, "the cloud sign-in");
-        Assert.InRange(rig.Time - requested, 3f, 4f);
         var lines = rig.Lines.ToList();
         int ready = lines.IndexOf("All signed in and ready to go!");
         Assert.True(ready >= 0);
@@ -56,8 +68,8 @@ public sealed class SignInTests(AccountServer server)
         rig.RunUntil(() => rig.Runtime.Scenes.ActiveSceneName == MainMenuScene.Name, "the main menu");
         Assert.True(account.Object.ActiveSelf);
         Assert.False(account.IsDestroyed);
-        // the menu opened before the intro's 4 s were over: its timer died with the scene
-        Assert.True(rig.Time - requested < AuthenticationController.IntroSeconds + 1f);
+        // the intro's timer went with its scene and left nothing behind
+        Assert.Empty(rig.Errors);
         // the first-run save is not ordered against the menu's load: it may still be on its way
         rig.RunUntil(() => rig.Count("Successfully saved player_data:VtPlayerData") == 1, "the first-run save");
         Assert.Equal("Late Rider", rig.Await(() => PlayerCloudStore.RetrieveSpecificData<VtPlayerData>("player_data"))!.Username);

@@ -57,23 +57,15 @@ public sealed class BrowserTests : IDisposable
         // sent in that first frame: it arrives without another one
         Assert.True(SpinWait.SpinUntil(() => _server.Requests("lobby.query") == before + 1, TimeSpan.FromSeconds(10)));
 
-        // Frames wait while a request is under way, so the game time at which the refresh reaches the server is the
-        // time of the frame that sent it, however slowly a busy machine answers.
-        using var answers = new Game.Tests.Support.ServerRequests(_server.Host.BaseAddress);
-        void Frame()
+        while (_player.Get(() => GameTime.Time) < opened + 1.95f)
         {
-            Assert.True(answers.WaitUntilQuiet(TimeSpan.FromSeconds(30)), "the server did not answer");
             _player.Frame();
+            Thread.Sleep(1);
         }
-        while (_player.Get(() => GameTime.Time) < opened + 1.95f) Frame();
         Assert.Equal(before + 1, _server.Requests("lobby.query"));
-        while (_server.Requests("lobby.query") < before + 2 && _player.Get(() => GameTime.Time) < opened + 10f)
-        {
-            Frame();
-            answers.WaitUntilQuiet(TimeSpan.FromSeconds(30));
-        }
-        Assert.Equal(before + 2, _server.Requests("lobby.query"));
-        Assert.InRange(_player.Get(() => GameTime.Time), opened + 1.99f, opened + 2.05f);
+        // frame by frame now, each given the time its query would take to arrive
+        float sentAt = _player.FrameThatSent(() => _server.Requests("lobby.query") == before + 2, () => GameTime.Time, opened + 2.2f);
+        Assert.InRange(sentAt, opened + 1.99f, opened + 2.03f);
     }
 
     [Fact]

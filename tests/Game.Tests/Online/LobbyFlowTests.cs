@@ -105,6 +105,15 @@ public sealed class LobbyFlowTests : IDisposable
         guest.Until(() => guest.Log.Any(e => e.Message.StartsWith("Failed closing lobby: ", StringComparison.Ordinal)), "the refused lock");
         guest.Until(() => guest.Log.Any(e => e.Level == LogLevel.Exception && e.Message.Contains("only the server loads scenes")), "the refused load");
         Assert.Equal(LobbyPlayer.Race, guest.ActiveScene);
+
+        // the race manager leaves the lobby when the race ends: the guest takes itself out, the host deletes it
+        var outsider = _server.Outsider();
+        string lobbyOf = host.Get(() => MatchmakingService.CurrentLobby!.Id);
+        guest.Open(LobbyPlayer.Menu);
+        guest.Until(() => outsider.Lobbies.GetLobbyAsync(lobbyOf).GetAwaiter().GetResult().Players.Count == 1, "the guest out of the lobby");
+        host.Open(LobbyPlayer.Menu);
+        host.Until(() => _server.Host.LobbyCount == 0, "the lobby to go");
+        Assert.False(host.Network!.IsListening);
         Assert.Empty(host.Failures);
     }
 
@@ -130,6 +139,52 @@ public sealed class LobbyFlowTests : IDisposable
         guest.Until(() => guest.Get(() => guest.Lobby.Browser.Rows.Count) == 0, "the row of the locked lobby to go");
         Assert.False(guest.Network!.IsListening);
         guest.Until(() => guest.ShownError is null, "the error to fade");
+    }
+
+    [Fact]
+    public void A_join_of_a_lobby_that_filled_a_moment_ago_shows_Failed_joining_lobby()
+    {
+        var outsider = _server.Outsider();
+        var lobby = outsider.Lobbies.CreateLobbyAsync("Nearly full", 2, new CreateLobbyOptions
+        {
+            Data = new Dictionary<string, LobbyDataEntry> { ["t"] = new(LobbyDataVisibility.Public, "1"), ["d"] = new(LobbyDataVisibility.Public, "1") },
+        }).GetAwaiter().GetResult();
+        var guest = InLobby();
+        var row = WaitForRow(guest, lobby.Id);
+        _server.Outsider().Lobbies.JoinLobbyByIdAsync(lobby.Id).GetAwaiter().GetResult();
+
+        guest.Click(row.GetComponent<RectTransform>()!);
+
+        guest.Until(() => guest.ShownError == LobbyOrchestrator.FailedJoiningText, "the error");
+        Assert.Contains(guest.Failures, e => e.Message.Contains("full"));
+        Assert.True(Shown(guest, guest.Lobby.Browser));
+        guest.Until(() => guest.Get(() => guest.Lobby.Browser.Rows.Count) == 0, "the full lobby's row to go");
+    }
+
+    [Fact]
+    public void When_the_server_and_its_relay_go_mid_session_both_players_are_back_at_the_browser_which_says_so()
+    {
+        var server = new LobbyServer();
+        var host = new LobbyPlayer(server, wallClock: true);
+        var guest = new LobbyPlayer(server, wallClock: true);
+        _players.Add(host);
+        _players.Add(guest);
+        host.Open(LobbyScene.Name);
+        guest.Open(LobbyScene.Name);
+        server.HoldUntilReleased("lobby.update", count: 2);
+        Create(host);
+        string lobbyId = host.Get(() => MatchmakingService.CurrentLobby!.Id);
+        var row = WaitForRow(guest, lobbyId);
+        UntilSeated(host);
+        guest.Click(row.GetComponent<RectTransform>()!);
+        LobbyPlayer.Until(() => RoomRows(guest).Length == 2, "the guest in the room", 10, host, guest);
+
+        server.Dispose();
+
+        LobbyPlayer.Until(() => new[] { host, guest }.All(p => Shown(p, p.Lobby.Browser) && !Shown(p, p.Lobby.Room) && !p.Network!.IsListening),
+            "both back at the browser", 15, host, guest);
+        LobbyPlayer.Until(() => new[] { host, guest }.All(p => p.Get(() => p.Lobby.Browser._statusText!.Text) == MainLobbyScreen.RefreshFailedText),
+            "both browsers to say the service is gone", 15, host, guest);
     }
 
     [Fact]
@@ -221,7 +276,7 @@ public sealed class LobbyFlowTests : IDisposable
         Assert.Empty(host.Get(() => host.Lobby.Orchestrator.PlayersInLobby));
         Assert.True(Shown(host, host.Lobby.Browser));
         Assert.False(Shown(host, host.Lobby.Room));
-        Assert.Null(host.Get(() => MatchmakingService.CurrentLobby));
+        host.Until(() => host.Get(() => MatchmakingService.CurrentLobby) is null, "the delete's answer");
         Assert.Equal(LobbyScene.Name, host.ActiveScene);
     }
 

@@ -42,13 +42,9 @@ public sealed class LobbyServer : IDisposable
     /// <summary>The next requests of the operation get no answer until the returned release is called.</summary>
     public Action HoldUntilReleased(string operation, int count = 1)
     {
-        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Host.Faults.Set(operation, new FaultRule { HoldUntil = release.Task, Count = count });
-        _releases.Add(release);
-        return () => release.TrySetResult();
+        Host.Faults.Hold(operation, count);
+        return () => Host.Faults.Clear(operation);
     }
-
-    private readonly List<TaskCompletionSource> _releases = [];
 
     public void Fail(string operation, ErrorKind kind, int count = 1) =>
         Host.Faults.Set(operation, new FaultRule { Kind = kind, Count = count });
@@ -67,7 +63,7 @@ public sealed class LobbyServer : IDisposable
 
     public void Dispose()
     {
-        foreach (var r in _releases) r.TrySetResult();
+        Host.Faults.Clear();
         foreach (var c in _outsiders) c.Dispose();
         Host.Dispose();
         try { Directory.Delete(_folder, recursive: true); }
@@ -172,6 +168,21 @@ internal sealed class LobbyPlayer : IDisposable
     }
 
     public void Until(Func<bool> condition, string what, double seconds = 10) => Until(condition, what, seconds, this);
+
+    /// <summary>
+    /// Steps one frame at a time, giving each the time a request sent in it takes to reach the server, until the
+    /// request is there; answers the clock's reading (as <paramref name="clock"/> reads it) of the frame that sent it.
+    /// </summary>
+    public float FrameThatSent(Func<bool> arrived, Func<float> clock, float giveUpAt)
+    {
+        while (true)
+        {
+            Frame();
+            float now = Get(clock);
+            if (SpinWait.SpinUntil(arrived, TimeSpan.FromMilliseconds(300))) return now;
+            if (now > giveUpAt) throw new TimeoutException($"Nothing arrived by {giveUpAt}.\n" + Journal);
+        }
+    }
 
     /// <summary>Steps frames for a while of real time, to show that something does not happen.</summary>
     public static void For(TimeSpan real, params LobbyPlayer[] players)

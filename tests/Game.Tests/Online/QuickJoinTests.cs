@@ -38,7 +38,10 @@ public sealed class QuickJoinTests : IDisposable
     {
         var host = OverTheRace();
         Press(host);
+        // the frame in which the quick join ends starts the heartbeat, whose first ping goes at once
         host.Until(() => Connected(host) is not null, "the quick join");
+        float start = host.Get(() => GameTime.UnscaledTime);
+        Assert.True(SpinWait.SpinUntil(() => _server.Requests("lobby.heartbeat") == 1, TimeSpan.FromSeconds(5)), "no first ping");
 
         var lobby = Connected(host)!;
         Assert.Equal(("Useless Lobby Name", 100), (lobby.Name, lobby.MaxPlayers));
@@ -47,15 +50,13 @@ public sealed class QuickJoinTests : IDisposable
         Assert.True(host.Network!.IsHost);
         Assert.True(host.LogCount("No lobbies available.") == 1, host.Journal);
         host.Until(() => host.Cars == 1, "the host's own car");
-        host.Until(() => _server.Requests("lobby.heartbeat") == 1, "the first ping");
 
         // real time runs with the frames: 20 ms each, whatever the game's time scale
         host.Do(() => host.Runtime.Clock.TimeScale = 1.15f);
-        float start = host.Get(() => GameTime.UnscaledTime);
         while (host.Get(() => GameTime.UnscaledTime) < start + 14.9f) host.Frame();
         Assert.Equal(1, _server.Requests("lobby.heartbeat"));
-        host.Until(() => _server.Requests("lobby.heartbeat") == 2, "the second ping");
-        Assert.InRange(host.Get(() => GameTime.UnscaledTime), start + 14.9f, start + 15.2f);
+        float sent = host.FrameThatSent(() => _server.Requests("lobby.heartbeat") == 2, () => GameTime.UnscaledTime, start + 15.3f);
+        Assert.InRange(sent, start + 14.99f, start + 15.05f);
         Assert.Empty(host.Failures);
     }
 

@@ -107,9 +107,9 @@ public class NetworkSpawnTests
         bool hostUp = false;
         host.Manager.ClientConnected += id => hostUp |= id == NetworkManager.ServerClientId;
         host.Runtime.Invoke(() => Assert.True(host.Manager.StartHost()));
-        // The host's own client connects at once; its seat on the relay comes a round trip later, and a client that
-        // arrives before it is refused.
-        Assert.True(Until(() => hostUp && host.Manager.IsTransportRunning, all), "the host is not on the relay");
+        Assert.True(Until(() => hostUp, all));
+        // The relay turns clients away until the host has its seat there.
+        Assert.True(Until(() => host.Manager.IsTransportRunning, all), "the host did not reach the relay");
         foreach (var c in new[] { c1, c2 })
         {
             c.Runtime.Invoke(() => Assert.True(c.Manager.StartClient()));

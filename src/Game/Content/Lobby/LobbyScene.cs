@@ -61,6 +61,9 @@ public static class LobbyScene
             o._createScreen = create;
             o._roomScreen = room;
         });
+        var summary = room.GetComponent<RoomSummary>()!;
+        summary._readyButton = ready.Button;
+        summary._orchestrator = orchestrator;
 
         createButton.Button.Clicked.Add(() => create.Object.SetActive(true));
         createNow.Button.Clicked.Add(() => create.OnCreateClicked());

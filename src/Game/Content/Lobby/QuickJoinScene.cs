@@ -30,7 +30,8 @@ public static class QuickJoinScene
         canvasObject.Transform.SetParent(rig.Transform, keepWorldPose: false);
         canvasObject.AddComponent<Canvas>().DrawOrder = DrawOrder;
         var card = Look.Panel(canvasObject.Transform, "QuickJoinCard", Spacing.L);
-        Anchored(card.Rect, AnchorPoint.TopLeft, new Vector2(40, -110), new Vector2(620, 230));
+        // Under the race screen's top bar, over the stands at the left, clear of its controls.
+        Anchored(card.Rect, AnchorPoint.TopLeft, new Vector2(Spacing.Margin, -230), new Vector2(620, 230));
         card.Background.Colour = Palette.Surface with { A = 0.92f };
         card.Background.BottomColour = Palette.Shade(Palette.Surface, -0.12f) with { A = 0.92f };
         var overline = Look.Text(card.Content.Transform, "Overline", "Online race", TypeScale.Overline, Palette.Info, TextAlign.MiddleLeft);

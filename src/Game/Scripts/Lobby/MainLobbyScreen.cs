@@ -1,3 +1,4 @@
+using Cloud;
 using Runtime;
 
 /// <summary>
@@ -53,37 +54,7 @@ public sealed class MainLobbyScreen : Component
         {
             var lobbies = await MatchmakingService.GatherLobbies();
             if (IsDestroyed) return;   // the scene went while the answer was on its way
-            string? me = Authentication.PlayerId;
-            var shown = lobbies.Where(l => l.HostId != me && LobbyRoomPanel.CanShow(l)).ToList();
-            var keep = shown.Select(l => l.Id).ToHashSet(StringComparer.Ordinal);
-            var stale = _currentLobbySpawns.Where(r => r.Lobby is not { } l || !keep.Contains(l.Id)).ToList();
-            foreach (var row in stale)
-            {
-                SceneObject.Destroy(row.Object);
-                _currentLobbySpawns.Remove(row);
-            }
-            foreach (var lobby in shown)
-            {
-                var row = _currentLobbySpawns.FirstOrDefault(r => r.Lobby?.Id == lobby.Id);
-                if (row is not null)
-                {
-                    row.UpdateDetails(lobby);
-                    continue;
-                }
-                row = MakeRow();
-                try
-                {
-                    row.Init(lobby);
-                }
-                catch
-                {
-                    // A row that cannot be filled must not stay behind outside the list.
-                    SceneObject.Destroy(row.Object);
-                    throw;
-                }
-                _currentLobbySpawns.Add(row);
-            }
-            _noLobbiesText?.SetActive(_currentLobbySpawns.Count == 0);
+            ShowLobbies(lobbies);
             if (_statusText is not null) _statusText.Text = RefreshedText;
         }
         catch (Exception e)
@@ -95,6 +66,42 @@ public sealed class MainLobbyScreen : Component
         {
             RefreshesDone++;
         }
+    }
+
+    /// <summary>Brings the rows in line with an answer of the lobby service (steps 3 to 5 of a refresh).</summary>
+    internal void ShowLobbies(IReadOnlyList<Lobby> lobbies)
+    {
+        string? me = Authentication.PlayerId;
+        var shown = lobbies.Where(l => l.HostId != me && LobbyRoomPanel.CanShow(l)).ToList();
+        var keep = shown.Select(l => l.Id).ToHashSet(StringComparer.Ordinal);
+        var stale = _currentLobbySpawns.Where(r => r.Lobby is not { } l || !keep.Contains(l.Id)).ToList();
+        foreach (var row in stale)
+        {
+            SceneObject.Destroy(row.Object);
+            _currentLobbySpawns.Remove(row);
+        }
+        foreach (var lobby in shown)
+        {
+            var row = _currentLobbySpawns.FirstOrDefault(r => r.Lobby?.Id == lobby.Id);
+            if (row is not null)
+            {
+                row.UpdateDetails(lobby);
+                continue;
+            }
+            row = MakeRow();
+            try
+            {
+                row.Init(lobby);
+            }
+            catch
+            {
+                // A row that cannot be filled must not stay behind outside the list.
+                SceneObject.Destroy(row.Object);
+                throw;
+            }
+            _currentLobbySpawns.Add(row);
+        }
+        _noLobbiesText?.SetActive(_currentLobbySpawns.Count == 0);
     }
 
     private LobbyRoomPanel MakeRow()

@@ -21,6 +21,10 @@ public sealed class RoomSummary : Component
     public TextLabel? _countText;
     public TextLabel? _statusText;
 
+    /// <summary>The ready control: usable once this player is in the session, where the ready call can go.</summary>
+    public Button? _readyButton;
+    public LobbyOrchestrator? _orchestrator;
+
     private int _shownCount = -1;
     private string? _shownStatus;
 
@@ -48,6 +52,11 @@ public sealed class RoomSummary : Component
             _countText.Text = count == 1 ? "1 rider" : string.Format(CultureInfo.InvariantCulture, "{0} riders", count);
         }
         var nm = NetworkManager.Instance;
+        if (_readyButton is not null)
+        {
+            bool inSession = _orchestrator is { IsSpawned: true } && nm is { IsListening: true };
+            if (_readyButton.Interactable != inSession) _readyButton.Interactable = inSession;
+        }
         string status = nm is not { IsListening: true } ? (_room?.Rows.Count > 0 ? OfflineText : ConnectingText)
             : nm.IsServer ? HostingText
             : nm.ConnectedClientIds.Count > 0 && count > 0 ? JoinedText : ConnectingText;

@@ -57,7 +57,9 @@ public sealed class GameManager : NetworkBehaviour
             if (nm.IsClient || nm.IsHost) SendServerCall(SpawnPlayerCall, playerId);
             return;
         }
-        if (nm.IsServer || nm.IsHost) _playerPrefab?.Instantiate();
+        if (!nm.IsServer && !nm.IsHost) return;
+        _playerPrefab?.Instantiate();
+        Log.Info($"A car for the spawn call of client {playerId}");
     }
 
     protected override void OnStarted()
