@@ -115,13 +115,20 @@ internal sealed class AccountRig : IDisposable
     /// <summary>One frame of 20 ms of game time, held to the rig's speed against the real clock.</summary>
     public void Frame()
     {
-        if (_answers is not null && !_answers.WaitUntilQuiet(TimeSpan.FromSeconds(30)))
-            throw new TimeoutException("The server did not answer within 30 s. Log:\n" + string.Join("\n", Runtime.Log.Entries));
+        if (_answers is not null) WaitForAnswers();
         var started = Stopwatch.GetTimestamp();
         Runtime.Step(0.02f);
         Clock.Advance(TimeSpan.FromSeconds(0.02));
         var wait = TimeSpan.FromSeconds(0.02 / Speed) - Stopwatch.GetElapsedTime(started);
         if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+    }
+
+    /// <summary>Waits, in real time, until the server has answered every request under way (a rig made with answersTakeNoGameTime).</summary>
+    public void WaitForAnswers()
+    {
+        if (_answers is null) throw new InvalidOperationException("this rig does not follow the server's requests");
+        if (!_answers.WaitUntilQuiet(TimeSpan.FromSeconds(30)))
+            throw new TimeoutException("The server did not answer within 30 s. Log:\n" + string.Join("\n", Runtime.Log.Entries));
     }
 
     /// <summary>Steps frames until the condition holds; fails after the given seconds of real time.</summary>

@@ -40,22 +40,22 @@ public sealed class SignInTests(AccountServer server)
         rig.RunUntil(() => rig.Platform.IsAuthenticated, "the platform sign-in");
         float requested = rig.Time;
         rig.RunUntil(() => AccessCode(rig) is not null, "the access code");
-        // The code's delay is real time and the rig's frames run at most eight times faster: on a loaded machine the
-        // same delay spans fewer seconds of game time, never more.
-        Assert.InRange(rig.Time - requested, 0.1f, 2.5f);
+        // The code's delay is a second of game time, and the server's answers take none.
+        Assert.InRange(rig.Time - requested, 0.5f, 2.5f);
         int signIns = server.Host.Faults.Requests("auth.platform");
         rig.RunUntilTime(requested + 2.9f);
         Assert.False(rig.Cloud.Authentication.IsSignedIn);
         Assert.Equal(signIns, server.Host.Faults.Requests("auth.platform"));
 
-        // The cloud sign-in goes out when the 3 s are over: the frame that sends it, each frame given the time the
-        // request takes to arrive (its answer takes longer on a loaded machine, which is no part of the wait).
+        // The cloud sign-in goes out when the 3 s are over: once the requests of a frame are answered, the server
+        // has the sign-in if that frame sent it.
         float sent;
         while (true)
         {
             rig.Frame();
             sent = rig.Time;
-            if (SpinWait.SpinUntil(() => server.Host.Faults.Requests("auth.platform") > signIns, TimeSpan.FromMilliseconds(300))) break;
+            rig.WaitForAnswers();
+            if (server.Host.Faults.Requests("auth.platform") > signIns) break;
             Assert.True(sent - requested < 3.5f, "no cloud sign-in by 3.5 s");
         }
         Assert.InRange(sent - requested, 3f, 3.1f);
