@@ -4,7 +4,7 @@ using BenchmarkDotNet.Attributes;
 using Cloud;
 using Game;
 using Runtime;
-using Raylib = Raylib_cs.Raylib;
+using Bench.Rendering;
 
 namespace Bench.Garage;
 
@@ -104,32 +104,21 @@ public class ShopCardBench
 [WarmupCount(3)]
 [IterationCount(10)]
 [InvocationCount(60)]
-public class ShopFrameBench
+public class ShopFrameBench : WindowBench
 {
-    private GameRuntime? _runtime;
-    private RaylibRenderer? _renderer;
     private RectTransform? _strip;
-    private readonly List<IRenderPass> _passes = new();
-    private bool _skipped;
     private float _direction = -1f;
 
     [GlobalSetup]
     public void Setup()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            _skipped = true;
-            Console.WriteLine("ShopFrameBench skipped: no DISPLAY is set (see the class notes).");
-            return;
-        }
-        _runtime = GameSetup.CreateHeadless();
-        var dev = InputSystem.Of(_runtime).Virtual!;
-        dev.ScreenWidth = 1280;
-        dev.ScreenHeight = 720;
-        _runtime.Invoke(() => _runtime.Scenes.LoadNow(VehiclesScene.Name));
-        _runtime.Step(0.02f);
+        if (NoDisplay()) return;
+        var rt = Rt = GameSetup.CreateHeadless();
+        LayOutFor(rt);
+        rt.Invoke(() => rt.Scenes.LoadNow(VehiclesScene.Name));
+        rt.Step(0.02f);
         var purchases = Catalogue.Purchases();
-        _runtime.Invoke(() =>
+        rt.Invoke(() =>
         {
             var shop = SceneObject.FindFirstOfType<VehiclesManager>()!;
             var container = shop.CreateContainer();
@@ -137,37 +126,19 @@ public class ShopFrameBench
             shop._loading!.SetActive(false);
             _strip = container.GetComponent<RectTransform>();
         });
-        WindowHost.OpenWindow(new WindowOptions());
-        _renderer = new RaylibRenderer();
+        OpenWindow();
         for (int i = 0; i < 60; i++) Frame();
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        if (_skipped) return;
-        UiSystem.Of(_runtime!).ReleaseGraphics();
-        _renderer!.Dispose();
-        Raylib.CloseWindow();
-        _runtime!.Dispose();
     }
 
     [Benchmark]
     public void Frame()
     {
-        if (_skipped) return;
-        var rt = _runtime!;
+        if (Skipped) return;
         // dragged back and forth over the first cards, a few units a frame
         var p = _strip!.AnchoredPosition;
         if (p.X <= -2000f) _direction = 1f;
         else if (p.X >= 0f) _direction = -1f;
         _strip.AnchoredPosition = p with { X = p.X + 9f * _direction };
-        rt.Step(1f / 60f);
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        Raylib.BeginDrawing();
-        _renderer!.Render(rt, w, h);
-        WindowHost.CollectPasses(rt, _passes);
-        foreach (var pass in _passes) pass.Draw(rt, w, h);
-        Raylib.EndDrawing();
+        WindowFrameOnce();
     }
 }

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Bench.Rendering;
 using Game;
-using Raylib = Raylib_cs.Raylib;
 using Runtime;
 
 namespace Bench.Menus;
@@ -27,9 +26,7 @@ public class MenuOpenBench
     public void Setup()
     {
         _runtime = GameSetup.CreateHeadless();
-        var dev = InputSystem.Of(_runtime).Virtual!;
-        dev.ScreenWidth = 1280;
-        dev.ScreenHeight = 720;
+        WindowBench.LayOutFor(_runtime);
         _runtime.Invoke(() => MenuAudio.Build());
     }
 
@@ -58,60 +55,37 @@ public class MenuOpenBench
 [WarmupCount(3)]
 [IterationCount(10)]
 [InvocationCount(60)]
-public class MenuFrameBench
+public class MenuFrameBench : WindowBench
 {
-    private GameRuntime? _runtime;
-    private RaylibRenderer? _renderer;
-    private readonly List<IRenderPass> _passes = new();
-    private bool _skipped;
-
     [Params("MainScene", "Settings", "Store")]
     public string Scene { get; set; } = "MainScene";
 
     [GlobalSetup]
     public void Setup()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            _skipped = true;
-            Console.WriteLine("MenuFrameBench skipped: no DISPLAY is set (see the class notes).");
-            return;
-        }
-        _runtime = GameSetup.CreateHeadless();
-        var dev = InputSystem.Of(_runtime).Virtual!;
-        dev.ScreenWidth = 1280;
-        dev.ScreenHeight = 720;
-        _runtime.Invoke(() =>
+        if (NoDisplay()) return;
+        var rt = Rt = GameSetup.CreateHeadless();
+        LayOutFor(rt);
+        rt.Invoke(() =>
         {
             MenuAudio.Build();
-            _runtime.Scenes.LoadNow(Scene);
+            rt.Scenes.LoadNow(Scene);
             if (Scene != MainMenuScene.Name) return;
             // The featured car, as the downloaded content places it: where its template stands, and its twin.
             ShowcaseVehicles.MenuModel.Instantiate();
             var twin = ShowcaseVehicles.MenuModel.Instantiate(GetCloudContent.SecondPosition, System.Numerics.Quaternion.Identity);
             twin.Transform.Rotate(System.Numerics.Vector3.UnitY, GetCloudContent.SecondTurn);
         });
-        WindowHost.OpenWindow(new WindowOptions());
-        _renderer = new RaylibRenderer();
+        OpenWindow();
         // Past the opening fade and the first uploads.
-        for (int i = 0; i < 90; i++) WindowFrame.Run(_runtime, _renderer, _passes);
-        Console.WriteLine($"{Scene}: {WindowFrame.DrawCalls(_renderer, _passes)} draw calls a frame");
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        if (_skipped) return;
-        UiSystem.Of(_runtime!).ReleaseGraphics();
-        _renderer!.Dispose();
-        Raylib.CloseWindow();
-        _runtime!.Dispose();
+        for (int i = 0; i < 90; i++) WindowFrameOnce();
+        Console.WriteLine($"{Scene}: {WindowFrame.DrawCalls(Renderer!, Passes)} draw calls a frame");
     }
 
     [Benchmark]
     public void Frame()
     {
-        if (_skipped) return;
-        WindowFrame.Run(_runtime!, _renderer!, _passes);
+        if (Skipped) return;
+        WindowFrameOnce();
     }
 }

@@ -1,12 +1,8 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using Game;
-using Raylib_cs;
 using Runtime;
 using Bench.Rendering;
 using TestSupport;
@@ -105,73 +101,34 @@ public class ArenaFrameBench
 [WarmupCount(3)]
 [IterationCount(10)]
 [InvocationCount(30)]
-public class RaceRenderBench
+public class RaceRenderBench : WindowBench
 {
     internal static readonly ConcurrentDictionary<string, int> DrawCalls = new();
 
-    private GameRuntime? _runtime;
-    private RaylibRenderer? _renderer;
-    private readonly List<IRenderPass> _passes = new();
-    private bool _skipped;
     private readonly RaceAutopilot _pilot = new();
 
     [GlobalSetup]
     public void Setup()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            _skipped = true;
-            Console.WriteLine("RaceRenderBench skipped: no DISPLAY is set (start Xvfb and run with DISPLAY and LIBGL_ALWAYS_SOFTWARE=1).");
-            return;
-        }
-        _runtime = GameSetup.CreateHeadless();
-        _runtime.Invoke(() => _runtime.Scenes.LoadNow(RaceScene.Name));
-        WindowHost.OpenWindow(new WindowOptions());
-        _renderer = new RaylibRenderer();
+        if (NoDisplay()) return;
+        var rt = Rt = GameSetup.CreateHeadless();
+        rt.Invoke(() => rt.Scenes.LoadNow(RaceScene.Name));
+        OpenWindow();
         for (int i = 0; i < 60; i++) Frame();
-        DrawCalls["race"] = WindowFrame.DrawCalls(_renderer, _passes);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        if (_skipped) return;
-        _renderer!.Dispose();
-        UiSystem.Of(_runtime!).ReleaseGraphics();
-        Raylib.CloseWindow();
-        _runtime!.Dispose();
+        DrawCalls["race"] = WindowFrame.DrawCalls(Renderer!, Passes);
     }
 
     [Benchmark]
     public void Frame()
     {
-        if (_skipped) return;
-        var rt = _runtime!;
-        rt.Invoke(_pilot.Drive);
-        WindowFrame.Run(rt, _renderer!, _passes);
+        if (Skipped) return;
+        Rt!.Invoke(_pilot.Drive);
+        WindowFrameOnce();
     }
 }
 
 public sealed class RaceRenderConfig : ManualConfig
 {
-    public RaceRenderConfig() => AddColumn(new RaceDrawCallsColumn());
-}
-
-public sealed class RaceDrawCallsColumn : IColumn
-{
-    public string Id => nameof(RaceDrawCallsColumn);
-    public string ColumnName => "Draw calls";
-    public bool AlwaysShow => true;
-    public ColumnCategory Category => ColumnCategory.Custom;
-    public int PriorityInCategory => 0;
-    public bool IsNumeric => true;
-    public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => "Draw calls of one race frame, the screen's included";
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
-        RaceRenderBench.DrawCalls.TryGetValue("race", out var n) ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "no display";
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-    public bool IsAvailable(Summary summary) => true;
+    public RaceRenderConfig() => AddColumn(new DrawCallsColumn("Draw calls of one race frame, the screen's included",
+        _ => RaceRenderBench.DrawCalls.TryGetValue("race", out var n) ? n : null));
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Raylib = Raylib_cs.Raylib;
 using Runtime;
 
 namespace Bench.Rendering;
@@ -19,14 +18,10 @@ namespace Bench.Rendering;
 [WarmupCount(3)]
 [IterationCount(10)]
 [InvocationCount(60)]
-public class UiCardsBench
+public class UiCardsBench : WindowBench
 {
     private const int Columns = 20;
-    private GameRuntime? _runtime;
-    private RaylibRenderer? _renderer;
     private ScrollList? _list;
-    private readonly List<IRenderPass> _passes = new();
-    private bool _skipped;
     private float _direction = 1f;
 
     // The labels' texts made once, so that binding a card to its index allocates nothing.
@@ -38,19 +33,11 @@ public class UiCardsBench
     [GlobalSetup]
     public void Setup()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            _skipped = true;
-            Console.WriteLine("UiCardsBench skipped: no DISPLAY is set (see the class notes).");
-            return;
-        }
-        _runtime = RuntimeSetup.Create();
-        var dev = InputSystem.Of(_runtime).Virtual!;
-        dev.ScreenWidth = 1280;
-        dev.ScreenHeight = 720;
-        _runtime.Invoke(Build);
-        WindowHost.OpenWindow(new WindowOptions());
-        _renderer = new RaylibRenderer();
+        if (NoDisplay()) return;
+        Rt = RuntimeSetup.Create();
+        LayOutFor(Rt);
+        Rt.Invoke(Build);
+        OpenWindow();
         for (int i = 0; i < 30; i++) Frame();
     }
 
@@ -111,21 +98,10 @@ public class UiCardsBench
         card.Transform.GetChild(1).Object.GetComponent<TextLabel>()!.Text = Labels[i % Labels.Length];
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        if (_skipped) return;
-        UiSystem.Of(_runtime!).ReleaseGraphics();
-        _renderer!.Dispose();
-        Raylib.CloseWindow();
-        _runtime!.Dispose();
-    }
-
     [Benchmark]
     public void Frame()
     {
-        if (_skipped) return;
-        var rt = _runtime!;
+        if (Skipped) return;
         if (_list is not null)
         {
             // Scroll back and forth over the first screens of the list, a few units a frame.
@@ -133,6 +109,6 @@ public class UiCardsBench
             else if (_list.ScrollPosition <= 0f) _direction = 1f;
             _list.ScrollPosition += 7f * _direction;
         }
-        WindowFrame.Run(rt, _renderer!, _passes);
+        WindowFrameOnce();
     }
 }

@@ -10,7 +10,7 @@ public static class GameContent
     [
         AuthenticationScene.Name, MainMenuScene.Name, QuickJoinScene.Name, RaceScene.Name, LobbyScene.Name, OperatorsScene.Name, VehiclesScene.Name, VehicleRoomScene.Name,
         TuningScene.Name,
-        StoreScene.Name, ClansScene.Name, SettingsScene.Name, MatchmakingScene.Name, AfterMatchScene.Name, CongratsScene.Name, CarShowScene.Name, ArenaScene.Name, "Freeride",
+        StoreScene.Name, ClansScene.Name, SettingsScene.Name, MatchmakingScene.Name, AfterMatchScene.Name, CongratsScene.Name, CarShowScene.Name, ArenaScene.Name, FreerideScene.Name,
     ];
 
     public static void Register(GameRuntime rt)
@@ -31,11 +31,12 @@ public static class GameContent
             [VehiclesScene.Name] = () => VehiclesScene.Build(),
             [VehicleRoomScene.Name] = () => VehicleRoomScene.Build(),
             [TuningScene.Name] = () => TuningScene.Build(),
+            [FreerideScene.Name] = FreerideScene.Build,
         };
         RaceContent.Add(builders);
-        // A scene of the list that is not built yet holds its place with a plain screen, so the indexes stay right.
         foreach (var name in BuildList)
-            rt.Scenes.Register(name, builders.TryGetValue(name, out var build) ? build : () => PlaceholderScene.Build(name));
+            rt.Scenes.Register(name, builders.TryGetValue(name, out var build) ? build
+                : throw new InvalidOperationException($"The build list's scene \"{name}\" has no builder."));
         // The samples and test tracks, which only --scene opens, come after the game's own scenes.
         rt.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
         UiSample.Register(rt);

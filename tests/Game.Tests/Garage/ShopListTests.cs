@@ -120,9 +120,10 @@ public sealed class ShopListTests(GarageServers servers) : IClassFixture<GarageS
     }
 
     [Theory]
-    [InlineData(5, 3700, 0)]
-    [InlineData(6, 4420, 25)]
-    public void The_container_is_100_plus_720_a_card_so_more_than_five_cards_overflow_it_by_25_each(int count, int width, float overflow)
+    [InlineData(5, 3700, 3700)]
+    [InlineData(6, 4420, 4445)]
+    [InlineData(11, 8020, 8170)]
+    public void The_container_is_100_plus_720_a_card_and_widens_to_hold_the_whole_row_when_the_spacing_makes_it_longer(int count, int width, float drawn)
     {
         using var rig = Shop(Numbered(count));
         var shop = Built(rig);
@@ -135,8 +136,9 @@ public sealed class ShopListTests(GarageServers servers) : IClassFixture<GarageS
             var c = Container(rig).GetComponent<RectTransform>()!;
             return (c.ScreenRect, c.Transform.GetChild(count - 1).Object.GetComponent<RectTransform>()!.ScreenRect);
         });
-        // the layout's 25 between cards is not counted: the row runs past the container's right edge (1920 × 1080: one unit a pixel)
-        Assert.Equal(overflow, Math.Max(0, last.XMax - container.XMax), 1);
+        // the last card ends inside the container, so scrolling to the end shows it whole (1920 × 1080: one unit a pixel)
+        Assert.Equal(drawn, container.Width, 1);
+        Assert.True(last.XMax <= container.XMax + 0.5f, $"the last card ends at {last.XMax}, the container at {container.XMax}");
     }
 
     [Fact]

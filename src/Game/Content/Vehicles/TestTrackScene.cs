@@ -52,11 +52,11 @@ public static class TestTrackScene
     public static void BuildCar() => Build(TestTrackRider.Car, parkedCars: 4, drivenCars: 0);
 
     /// <summary>Builds the track with the ridden vehicle at the start; the other cars stand in the parking spots.</summary>
-    public static SceneObject Build(TestTrackRider rider, int parkedCars, int drivenCars, bool telemetry = true)
+    public static SceneObject Build(TestTrackRider rider, int parkedCars, int drivenCars, bool telemetry = true, Action? onBack = null)
     {
         Scenery();
         // The screen first: a car looks up the on-screen wheel when it is created.
-        TrackHud.Build(telemetry && rider == TestTrackRider.Bike);
+        TrackHud.Build(telemetry && rider == TestTrackRider.Bike, onBack);
         var spawnRoot = new SceneObject("SpawnPoints");
         for (int i = 0; i < SpawnPoints.Length; i++)
         {

@@ -20,6 +20,7 @@ public sealed class TrackHudView
     public required SceneObject ButtonsSet { get; init; }
     public required SceneObject TiltSet { get; init; }
     public required Image Wheel { get; init; }
+    public ButtonView? Back { get; init; }
 
     public SceneObject Object => Screen.Object;
 }
@@ -37,7 +38,8 @@ public static class TrackHud
 
     private const float Edge = 40f;
 
-    public static TrackHudView Build(bool telemetry)
+    /// <param name="onBack">when given, a back control in the top-left corner calls it (the telemetry moves below it)</param>
+    public static TrackHudView Build(bool telemetry, Action? onBack = null)
     {
         var o = new SceneObject("HUD") { Layer = Layers.UI };
         var canvas = o.AddComponent<Canvas>();
@@ -62,17 +64,27 @@ public static class TrackHud
         bar.Slider.Interactable = false;
         bar.Track.RaycastTarget = false;
 
+        float below = 0f;
+        ButtonView? back = null;
+        if (onBack is not null)
+        {
+            var corner = Element("BackCorner", o.Transform);
+            Anchored(corner, AnchorPoint.TopLeft, new Vector2(Edge, -Edge), new Vector2(96, 96));
+            back = Look.BackButton(corner.Transform, onBack);
+            below = 96 + Spacing.M;
+        }
+
         var labels = new List<TextLabel>();
         if (telemetry)
         {
             string[] names = ["Velocity", "Lean", "Omega", "Steer", "Rear"];
             var glass = Element("TelemetryPanel", o.Transform);
-            Anchored(glass, AnchorPoint.TopLeft, new Vector2(Edge - 10, -Edge + 20), new Vector2(720, 40 + names.Length * 42));
+            Anchored(glass, AnchorPoint.TopLeft, new Vector2(Edge - 10, -Edge + 20 - below), new Vector2(720, 40 + names.Length * 42));
             Look.Surface(glass.Transform, "Glass", Radius.M, Palette.Sunken with { A = 0.6f }).RaycastTarget = false;
             for (int i = 0; i < names.Length; i++)
             {
                 var label = Look.Text(o.Transform, names[i], "", TypeScale.Caption with { Size = 28 }, Palette.Text, TextAlign.MiddleLeft, TextFit.Clip);
-                Place(label.RectTransform, Edge + 14, 680, 30 + i * 42, 40);
+                Place(label.RectTransform, Edge + 14, 680, below + 30 + i * 42, 40);
                 labels.Add(label);
             }
             o.AddComponent<MotorDetails>();
@@ -117,7 +129,7 @@ public static class TrackHud
         return new TrackHudView
         {
             Screen = screen, Speed = speed, SpeedBar = bar.Slider, Telemetry = labels, Help = help, Scheme = scheme, WheelSet = wheelSet,
-            ButtonsSet = buttonsSet, TiltSet = tiltSet, Wheel = wheel,
+            ButtonsSet = buttonsSet, TiltSet = tiltSet, Wheel = wheel, Back = back,
         };
     }
 

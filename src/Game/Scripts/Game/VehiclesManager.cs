@@ -186,7 +186,11 @@ public sealed class VehiclesManager : Component
         }
 
         card.Transform.SetParent(container.Transform, keepWorldPose: false);
-        container.GetComponent<RectTransform>()!.SizeOffset = new Vector2(contentWidth, CardSize);
+        // The width counts a card's 720 but not the layout's spacing between cards: from the sixth card on the row
+        // would run past the container and the scroll could never bring the last card wholly into view.
+        int cards = container.Transform.ChildCount;
+        int row = cards * CardSize + (cards - 1) * CardSpacing;
+        container.GetComponent<RectTransform>()!.SizeOffset = new Vector2(Math.Max(contentWidth, row), CardSize);
         _cards[purchase.Id] = card;
         return card;
     }
