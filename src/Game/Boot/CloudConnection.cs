@@ -36,9 +36,20 @@ public sealed class CloudConnection : IDisposable
             return new CloudConnection(new CloudServices(new CloudOptions(uri) { CacheDirectory = folders.CloudCache }), null);
         }
         var serverOptions = new CloudServerOptions { DatabasePath = folders.CloudDatabase, ContentDirectory = folders.ServerContent };
-        // The embedded server serves what this build of the game has: its bundles are written (where they changed) first.
-        GameBundles.Write(folders.ServerContent, GameBundles.Build(GameBundles.VehicleItems(ServerData.EconomyConfiguration(serverOptions))));
+        // The embedded server serves what this build of the game has. Its bundles are made while the server starts and
+        // written (where they changed) once it is up: a fresh server seeds its folder first, and nothing asks for content
+        // before the sign-in, seconds later.
+        var bundles = Task.Run(() => GameBundles.Build(GameBundles.VehicleItems(ServerData.EconomyConfiguration(serverOptions))));
         var host = await CloudServerHost.StartAsync(serverOptions);
+        try
+        {
+            GameBundles.Write(folders.ServerContent, await bundles);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
         return new CloudConnection(new CloudServices(new CloudOptions(host.BaseAddress) { CacheDirectory = folders.CloudCache }), host);
     }
 
