@@ -84,12 +84,18 @@ internal sealed class RequestContext(HttpContext http, string? playerId)
     }
 
     /// <summary>
-    /// The whole body; Kestrel's own limit stops an oversized one whether or not it announced its length. Past
+    /// The whole body, refused when it is larger than the server accepts (see <see cref="Api.DrainLimit"/>). Past
     /// <paramref name="limit"/> the rest is read and dropped, so the client hears the refusal instead of a closed socket.
     /// </summary>
     private async Task<ReadOnlyMemory<byte>> ReadAllAsync(long limit)
     {
         if (Http.Request.ContentLength is 0) return ReadOnlyMemory<byte>.Empty;
+        bool tooLarge = false;
+        if (Http.Items[BodyLimitItem] is long accepted && accepted < limit)
+        {
+            limit = accepted;
+            tooLarge = true;
+        }
         // sized to the announced length (within the limit), so a large body is not copied as the buffer grows
         int expected = (int)Math.Min(Math.Min(Http.Request.ContentLength ?? 0, limit), int.MaxValue - 1);
         using var buffer = new MemoryStream(expected);
@@ -103,7 +109,7 @@ internal sealed class RequestContext(HttpContext http, string? playerId)
             over = buffer.Length > limit;
         }
         Http.Items[BodyReadItem] = true;
-        if (over) throw ServiceError.Invalid("this request takes no body");
+        if (over) throw tooLarge ? Api.TooLarge() : ServiceError.Invalid("this request takes no body");
         var bytes = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
         // the parser leaves string contents unchecked until they are read; refuse bad UTF-8 here, once
         if (!System.Text.Unicode.Utf8.IsValid(bytes.Span))
@@ -113,6 +119,9 @@ internal sealed class RequestContext(HttpContext http, string? playerId)
 
     /// <summary>Set once the body was read to its end.</summary>
     internal const string BodyReadItem = "body-read";
+
+    /// <summary>The largest body the server accepts, in bytes.</summary>
+    internal const string BodyLimitItem = "body-limit";
 
     /// <summary>A body is left unread on the connection: the client must not send its next request behind it.</summary>
     internal static bool LeavesBodyUnread(HttpContext http)
@@ -260,15 +269,26 @@ internal sealed class Api(SessionStore sessions, FaultInjector faults)
         await WriteErrorAsync(http, status, KindOf(status), message);
     }
 
-    /// <summary>Refuses oversized bodies up front, whatever the transfer encoding.</summary>
+    /// <summary>
+    /// How much of a body without a length the server reads in all. Past the accepted size it reads on and drops
+    /// the rest, up to this, before it refuses: a peer closed with unread data in its socket sends a reset, which
+    /// takes the refusal away from a client that is still uploading. Beyond it the web server cuts the upload off.
+    /// </summary>
+    public static long DrainLimit(long maxBytes) => maxBytes <= long.MaxValue / 8 ? maxBytes * 8 : long.MaxValue;
+
+    /// <summary>Refuses a body that announces an oversized length up front, and bounds one that comes chunked.</summary>
     public static RequestDelegate LimitBody(long maxBytes, RequestDelegate next) => http =>
     {
         var feature = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (feature is { IsReadOnly: false }) feature.MaxRequestBodySize = maxBytes;
+        if (feature is { IsReadOnly: false }) feature.MaxRequestBodySize = DrainLimit(maxBytes);
+        http.Items[RequestContext.BodyLimitItem] = maxBytes;
         if (http.Request.ContentLength > maxBytes)
-            throw new ServiceError(ErrorKind.Validation, "request body too large", System.Net.HttpStatusCode.RequestEntityTooLarge);
+            throw TooLarge();
         return next(http);
     };
+
+    public static ServiceError TooLarge() =>
+        new(ErrorKind.Validation, "request body too large", System.Net.HttpStatusCode.RequestEntityTooLarge);
 
     private sealed record ErrorBody(ErrorInfo Error);
     private sealed record ErrorInfo(string Kind, string Message);

@@ -57,6 +57,9 @@ public sealed class CloudServerHost : IAsyncDisposable, IDisposable
         {
             core.Configure(builder);
             builder.WebHost.ConfigureKestrel(k => k.Listen(options.HttpAddress, options.HttpPort));
+            // The process belongs to whoever embeds the server: its terminate and interrupt signals are theirs to
+            // handle. The host's usual console lifetime would take them and swallow them.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             var app = builder.Build();
             core.Map(app);
             try
@@ -93,4 +96,11 @@ public sealed class CloudServerHost : IAsyncDisposable, IDisposable
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    /// <summary>Starts and stops when told to, and listens to no signal of the process.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

@@ -115,7 +115,7 @@ internal sealed class ServerCore : IDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = _options.MaxRequestBodyBytes;
+            k.Limits.MaxRequestBodySize = Api.DrainLimit(_options.MaxRequestBodyBytes);
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             // each connection may hold a request body in memory, so their number bounds the memory requests take
             k.Limits.MaxConcurrentConnections = 1024;

@@ -117,6 +117,8 @@ public static class GameProgram
         if (options.BuildContentDirectory is { } contentDir) return BuildContent(contentDir, options.EconomyFile);
         if (options.RenderPicturesDirectory is { } picturesDir) return RenderPictures(picturesDir, options.EconomyFile);
 
+        // Before anything slow: a signal while the server starts or the first scene loads still closes the game cleanly.
+        using var signals = WindowHost.CloseOnSignals();
         var folders = options.Folders;
         using var rt = GameSetup.CreateRuntime(folders);
         CloudConnection cloud;

@@ -26,6 +26,9 @@ public sealed class DesktopPlatformOptions
     /// <summary>For tests: how long the access code takes to arrive.</summary>
     public TimeSpan AccessCodeDelay { get; init; }
 
+    /// <summary>For tests: the clock that <see cref="AccessCodeDelay"/> is measured on (a test can tie it to the game's frames).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>For tests: the access code never arrives.</summary>
     public bool WithholdAccessCode { get; init; }
 }
@@ -126,7 +129,7 @@ public sealed class DesktopPlatformSignIn : IDisposable
                 }
             }
             if (_options.WithholdAccessCode) return;
-            if (_options.AccessCodeDelay > TimeSpan.Zero) await Task.Delay(_options.AccessCodeDelay).ConfigureAwait(false);
+            if (_options.AccessCodeDelay > TimeSpan.Zero) await Task.Delay(_options.AccessCodeDelay, _options.Clock).ConfigureAwait(false);
             Post(context, () => callback(code));
         }
     }

@@ -126,23 +126,25 @@ public sealed class RelayAttackTests
         using var _h = host;
         using var _s = seated;
 
-        using var udp = new UdpClient();
-        var random = new Random(17);
         var started = DateTime.UtcNow;
-        for (int i = 0; i < 3000; i++)
-        {
-            var junk = new byte[random.Next(1, 200)];
-            random.NextBytes(junk);
-            await udp.SendAsync(junk, server.Host.RelayEndPoint);
-            if (i % 500 == 0) await Task.Delay(5);
-        }
-        // well-formed connects that cannot authenticate
+        // well-formed connects that cannot authenticate, before the junk fills the relay's socket
+        int requests = 0;
         for (int i = 0; i < 20; i++)
         {
             using var stranger = new RelayPeer();
             stranger.Connect(new RelayServerEndpoint("127.0.0.1", server.Host.RelayEndPoint.Port),
                 RelayPeer.ConnectData(2, Guid.NewGuid().ToByteArray(), new byte[16], new byte[32]), key: null);
             await PumpUntil(() => stranger.DisconnectKind is not null, stranger);
+            requests += stranger.ConnectRequests;
+        }
+        using var udp = new UdpClient();
+        var random = new Random(17);
+        for (int i = 0; i < 3000; i++)
+        {
+            var junk = new byte[random.Next(1, 200)];
+            random.NextBytes(junk);
+            await udp.SendAsync(junk, server.Host.RelayEndPoint);
+            if (i % 500 == 0) await Task.Delay(5);
         }
         seated.Send(0, [42]);
         await PumpUntil(() => host.Received.Count == 1, host, seated);
@@ -160,7 +162,10 @@ public sealed class RelayAttackTests
             var m = System.Text.RegularExpressions.Regex.Match(l.Text, reason + @" (\d+)");
             return m.Success ? long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
         });
-        Assert.Equal(20, Counted("no such allocation"));
+        // Each request is refused and counted once. A stranger whose refusal came back before its own connect call
+        // returned never heard it and asked again, which the relay refuses and counts again.
+        Assert.True(requests >= 20, $"{requests} connect requests");
+        Assert.Equal(requests, Counted("no such allocation"));
         // the library's own complaints about malformed datagrams went through our log, as counts
         Assert.True(Counted("unreadable datagram") > 1000, string.Join("\n", summaries));
         Assert.Equal([42], host.Received[0].Payload);

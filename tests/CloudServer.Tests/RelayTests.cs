@@ -18,11 +18,16 @@ internal sealed class RelayPeer : IDisposable
     private sealed class ConnectGate() : PacketLayerBase(0)
     {
         public volatile bool Connecting;
+        public int ConnectRequests;
         public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
         {
             if (Connecting) length = 0;
         }
-        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
+        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+        {
+            // the packet kind is the low five bits of the first byte; 6 is a connect request
+            if (length > 0 && (data[offset] & 0x1F) == 6) Interlocked.Increment(ref ConnectRequests);
+        }
     }
 
     private readonly ConnectGate _gate = new();
@@ -34,6 +39,9 @@ internal sealed class RelayPeer : IDisposable
     public int Id = -1;
     public readonly List<int> Joined = [], Left = [];
     public readonly List<(int From, byte[] Payload, byte Channel, DeliveryMethod Method)> Received = [];
+
+    /// <summary>Connect requests sent so far: the first, and the library's resends of it while no answer is heard.</summary>
+    public int ConnectRequests => Volatile.Read(ref _gate.ConnectRequests);
 
     public RelayPeer()
     {

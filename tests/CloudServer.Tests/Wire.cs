@@ -9,7 +9,13 @@ namespace CloudServer.Tests;
 /// <summary>Plain HTTP to a test server, as an outside client would send it: any method, body, framing and token.</summary>
 public sealed class Wire(Uri baseAddress) : IDisposable
 {
-    private readonly HttpClient _http = new(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = baseAddress };
+    // The client waits for the server's word on a body it announced (Expect: 100-continue) as long as the server
+    // takes; after the handler's usual second it would start the upload anyway, and a busy server that refuses the
+    // body meanwhile closes the connection under it.
+    private readonly HttpClient _http = new(new SocketsHttpHandler { UseProxy = false, Expect100ContinueTimeout = TimeSpan.FromSeconds(60) })
+    {
+        BaseAddress = baseAddress,
+    };
 
     public sealed record Answer(int Status, string Body)
     {

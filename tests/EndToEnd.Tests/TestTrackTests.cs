@@ -47,10 +47,31 @@ public sealed class TestTrackTests(VirtualScreen screen) : IDisposable
         using var p = GameProcess.Start(screen, "--scene", "TestTrack", "--data-dir", _dir);
         var drainOut = p.StandardOutput.ReadToEndAsync();   // a full pipe would stall the game
         var drainErr = p.StandardError.ReadToEndAsync();
+        WaitForLog("Cloud services embedded");
+        Thread.Sleep(500);
+        Terminate(p);
+    }
+
+    [Fact]
+    public void A_terminate_signal_while_the_game_starts_closes_it_cleanly_too()
+    {
+        // The first line of the log: the embedded server, the first scene and the window are all still to come.
+        using var p = GameProcess.Start(screen, "--scene", "TestTrack", "--data-dir", _dir);
+        var drainOut = p.StandardOutput.ReadToEndAsync();
+        var drainErr = p.StandardError.ReadToEndAsync();
+        WaitForLog("");
+        Terminate(p);
+    }
+
+    private void WaitForLog(string text)
+    {
         var log = Path.Combine(_dir, "logs", "game.log");
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(60) && !(File.Exists(log) && ReadShared(log).Contains("Cloud services embedded"))) Thread.Sleep(100);
-        Thread.Sleep(500);
+        while (sw.Elapsed < TimeSpan.FromSeconds(60) && !(File.Exists(log) && ReadShared(log) is { Length: > 0 } all && all.Contains(text))) Thread.Sleep(20);
+    }
+
+    private static void Terminate(Process p)
+    {
         Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
         bool exited = p.WaitForExit(TimeSpan.FromSeconds(20));
         if (!exited) p.Kill(entireProcessTree: true);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Runtime;
@@ -74,6 +75,8 @@ public sealed class FrameStatistics(TimeSpan interval)
 public static class WindowHost
 {
     private static volatile bool _closeRequested;
+    // Set by a terminate or interrupt signal and never cleared: the process is on its way out.
+    private static volatile bool _signalled;
 
     private static string? _screenshotRequest;
 
@@ -83,15 +86,38 @@ public static class WindowHost
     /// <summary>Asks the running window to save a picture of the next frame it draws (thread-safe; for tests).</summary>
     public static void RequestScreenshot(string path) => Volatile.Write(ref _screenshotRequest, path);
 
+    /// <summary>
+    /// From now until disposed, a terminate or interrupt signal closes the window like its close button, so the game
+    /// shuts down cleanly; one that arrives before the window opens keeps it from opening. A program takes this at its
+    /// start, so that a signal during its start-up is not lost either.
+    /// </summary>
+    public static IDisposable CloseOnSignals() => new SignalHandlers();
+
+    private sealed class SignalHandlers : IDisposable
+    {
+        private readonly PosixSignalRegistration _term = Create(PosixSignal.SIGTERM);
+        private readonly PosixSignalRegistration _int = Create(PosixSignal.SIGINT);
+
+        private static PosixSignalRegistration Create(PosixSignal signal) =>
+            PosixSignalRegistration.Create(signal, ctx =>
+            {
+                ctx.Cancel = true;
+                _signalled = true;
+            });
+
+        public void Dispose()
+        {
+            _term.Dispose();
+            _int.Dispose();
+        }
+    }
+
     public static void Run(GameRuntime rt, WindowOptions options)
     {
         _closeRequested = false;
         _screenshotRequest = null;
-        // A terminate or interrupt signal closes the window like its close button, so the game shuts down cleanly.
-        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; RequestClose(); });
-        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; RequestClose(); });
+        using var signals = CloseOnSignals();
+        if (_signalled) return;
         OpenWindow(options);
         var graphics = RenderQuality.Of(rt);
         graphics.TargetFrameRate = options.TargetFps;
@@ -108,7 +134,7 @@ public static class WindowHost
             int frames = 0, shotFrames = 0;
             long previousStart = Stopwatch.GetTimestamp();
             float delta = 0f;
-            while (!_closeRequested && !Raylib.WindowShouldClose())
+            while (!_closeRequested && !_signalled && !Raylib.WindowShouldClose())
             {
                 long start = Stopwatch.GetTimestamp();
                 if (graphics.VSyncCount != appliedVSync)

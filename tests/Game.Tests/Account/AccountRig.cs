@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using Cloud;
 using CloudServer;
+using Game.Tests.Support;
 using Platform;
 using Runtime;
 
@@ -51,17 +52,22 @@ public sealed class AccountServer : IAsyncLifetime
 /// <summary>
 /// One player's game, headless: the game's runtime with its content, its own cloud client and platform sign-in on the
 /// shared server, and a log file. Frames are stepped at eight times real time, so the game's own waits stay short
-/// while answers of the server still arrive in the game time they would take.
+/// while answers of the server still arrive in the game time they would take; a rig that holds its frames while a
+/// request is under way makes them take none, for tests that bound the game time around them.
 /// </summary>
 internal sealed class AccountRig : IDisposable
 {
     public const float Speed = 8f;
     private static int _players;
+    private readonly ServerRequests? _answers;
 
-    public AccountRig(AccountServer server, Func<string, DesktopPlatformOptions>? platform = null, Uri? serverAddress = null,
-        Action<GameRuntime>? scenes = null)
+    /// <param name="answersTakeNoGameTime">Holds the frames while a request to the server is under way, so the game
+    /// time between two of the game's own steps does not depend on how fast a busy machine answers.</param>
+    public AccountRig(AccountServer server, Func<string, TimeProvider, DesktopPlatformOptions>? platform = null, Uri? serverAddress = null,
+        Action<GameRuntime>? scenes = null, bool answersTakeNoGameTime = false)
     {
         Server = server;
+        if (answersTakeNoGameTime) _answers = new ServerRequests(serverAddress ?? server.Host.BaseAddress);
         Folders = GameFolders.In(Path.Combine(server.Directory, "player-" + Guid.NewGuid().ToString("N")));
         AuthenticationFetchData.ResetProcessState();
         CanvasUtilities.ResetProcessState();
@@ -76,7 +82,7 @@ internal sealed class AccountRig : IDisposable
         });
         UserName = "Rider " + Interlocked.Increment(ref _players);
         Platform = new DesktopPlatformSignIn(Cloud.Options,
-            platform?.Invoke(Folders.DesktopAccounts) ?? new DesktopPlatformOptions { AccountFile = Folders.DesktopAccounts, UserName = UserName });
+            platform?.Invoke(Folders.DesktopAccounts, Clock) ?? new DesktopPlatformOptions { AccountFile = Folders.DesktopAccounts, UserName = UserName });
         Runtime.Services.Set(Cloud);
         Runtime.Services.Set(Platform);
     }
@@ -91,6 +97,8 @@ internal sealed class AccountRig : IDisposable
 
     public AccountServer Server { get; }
     public GameFolders Folders { get; }
+    /// <summary>Game time as a clock: moved on by each frame, for the stand-ins' waits that must not run in real time.</summary>
+    public FrameClock Clock { get; } = new();
     public GameRuntime Runtime { get; }
     public CloudServices Cloud { get; }
     public DesktopPlatformSignIn Platform { get; }
@@ -107,10 +115,20 @@ internal sealed class AccountRig : IDisposable
     /// <summary>One frame of 20 ms of game time, held to the rig's speed against the real clock.</summary>
     public void Frame()
     {
+        if (_answers is not null) WaitForAnswers();
         var started = Stopwatch.GetTimestamp();
         Runtime.Step(0.02f);
+        Clock.Advance(TimeSpan.FromSeconds(0.02));
         var wait = TimeSpan.FromSeconds(0.02 / Speed) - Stopwatch.GetElapsedTime(started);
         if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+    }
+
+    /// <summary>Waits, in real time, until the server has answered every request under way (a rig made with answersTakeNoGameTime).</summary>
+    public void WaitForAnswers()
+    {
+        if (_answers is null) throw new InvalidOperationException("this rig does not follow the server's requests");
+        if (!_answers.WaitUntilQuiet(TimeSpan.FromSeconds(30)))
+            throw new TimeoutException("The server did not answer within 30 s. Log:\n" + string.Join("\n", Runtime.Log.Entries));
     }
 
     /// <summary>Steps frames until the condition holds; fails after the given seconds of real time.</summary>
@@ -182,6 +200,7 @@ internal sealed class AccountRig : IDisposable
 
     public void Dispose()
     {
+        _answers?.Dispose();
         Server.Host.Faults.Clear();
         Runtime.Dispose();
         Platform.Dispose();

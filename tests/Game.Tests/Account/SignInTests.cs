@@ -8,9 +8,10 @@ namespace Game.Tests.Account;
 [Collection(AccountCollection.Name)]
 public sealed class SignInTests(AccountServer server)
 {
-    private static AccountRig Start(AccountServer server, Func<string, DesktopPlatformOptions>? platform = null, Uri? serverAddress = null)
+    private static AccountRig Start(AccountServer server, Func<string, TimeProvider, DesktopPlatformOptions>? platform = null, Uri? serverAddress = null)
     {
-        var rig = new AccountRig(server, platform, serverAddress);
+        // the tests bound the game time around the server's answers
+        var rig = new AccountRig(server, platform, serverAddress, answersTakeNoGameTime: true);
         rig.Runtime.Invoke(() => rig.Runtime.Scenes.LoadNow(AuthenticationScene.Name));
         return rig;
     }
@@ -23,11 +24,13 @@ public sealed class SignInTests(AccountServer server)
     [Fact]
     public void A_code_that_arrives_after_1_s_is_used_when_the_3_s_wait_ends_and_the_account_object_takes_over()
     {
-        using var rig = Start(server, accounts => new DesktopPlatformOptions
+        using var rig = Start(server, (accounts, gameClock) => new DesktopPlatformOptions
         {
             AccountFile = accounts,
             UserName = "Late Rider",
-            AccessCodeDelay = TimeSpan.FromSeconds(1 / AccountRig.Speed),
+            // a second of game time, however slowly the frames come
+            AccessCodeDelay = TimeSpan.FromSeconds(1),
+            Clock = gameClock,
         });
         var account = rig.Find<AuthenticationFetchData>();
         Assert.False(account.Object.ActiveSelf);
@@ -37,22 +40,22 @@ public sealed class SignInTests(AccountServer server)
         rig.RunUntil(() => rig.Platform.IsAuthenticated, "the platform sign-in");
         float requested = rig.Time;
         rig.RunUntil(() => AccessCode(rig) is not null, "the access code");
-        // The code's delay is real time and the rig's frames run at most eight times faster: on a loaded machine the
-        // same delay spans fewer seconds of game time, never more.
-        Assert.InRange(rig.Time - requested, 0.1f, 2.5f);
+        // The code's delay is a second of game time, and the server's answers take none.
+        Assert.InRange(rig.Time - requested, 0.5f, 2.5f);
         int signIns = server.Host.Faults.Requests("auth.platform");
         rig.RunUntilTime(requested + 2.9f);
         Assert.False(rig.Cloud.Authentication.IsSignedIn);
         Assert.Equal(signIns, server.Host.Faults.Requests("auth.platform"));
 
-        // The cloud sign-in goes out when the 3 s are over: the frame that sends it, each frame given the time the
-        // request takes to arrive (its answer takes longer on a loaded machine, which is no part of the wait).
+        // The cloud sign-in goes out when the 3 s are over: once the requests of a frame are answered, the server
+        // has the sign-in if that frame sent it.
         float sent;
         while (true)
         {
             rig.Frame();
             sent = rig.Time;
-            if (SpinWait.SpinUntil(() => server.Host.Faults.Requests("auth.platform") > signIns, TimeSpan.FromMilliseconds(300))) break;
+            rig.WaitForAnswers();
+            if (server.Host.Faults.Requests("auth.platform") > signIns) break;
             Assert.True(sent - requested < 3.5f, "no cloud sign-in by 3.5 s");
         }
         Assert.InRange(sent - requested, 3f, 3.1f);
@@ -99,7 +102,7 @@ public sealed class SignInTests(AccountServer server)
     [Fact]
     public void Without_a_code_by_the_end_of_the_wait_the_cloud_sign_in_fails_and_the_game_stays_on_the_sign_in_screen()
     {
-        using var rig = Start(server, accounts => new DesktopPlatformOptions { AccountFile = accounts, WithholdAccessCode = true });
+        using var rig = Start(server, (accounts, _) => new DesktopPlatformOptions { AccountFile = accounts, WithholdAccessCode = true });
         rig.RunUntil(() => rig.Errors.Any(), "the failed cloud sign-in");
 
         var failure = Assert.Single(rig.Errors);
@@ -117,7 +120,7 @@ public sealed class SignInTests(AccountServer server)
     [InlineData(PlatformSignInStatus.InternalError)]
     public void A_platform_sign_in_that_is_cancelled_or_fails_stops_silently_and_the_intro_still_hides(PlatformSignInStatus status)
     {
-        using var rig = Start(server, accounts => new DesktopPlatformOptions { AccountFile = accounts, SimulatedStatus = status });
+        using var rig = Start(server, (accounts, _) => new DesktopPlatformOptions { AccountFile = accounts, SimulatedStatus = status });
         rig.RunUntil(() => rig.Cloud.State == Cloud.ServicesInitializationState.Initialized, "the initialisation");
         int logged = rig.Lines.Count;
         rig.RunUntilTime(AuthenticationController.IntroSeconds + 0.5f);
