@@ -100,4 +100,17 @@ public sealed class LobbySignInTests : IDisposable
         Assert.Equal(1, _player.Count(NetworkRig.Name));
         Assert.Empty(_player.Failures);
     }
+
+    [Fact]
+    public void The_lobby_opened_before_the_sign_in_says_so_when_the_sign_in_fails()
+    {
+        _server.Fail("auth.anonymous", ErrorKind.Other);
+
+        _player.Open(LobbyScene.Name);
+
+        _player.Until(() => _player.Get(() => SceneObject.Find("Status")!.GetComponent<TextLabel>()!.Text) == SignInFirst.FailedText, "the message");
+        Assert.Contains(_player.Log, e => e.Level == LogLevel.Exception);
+        Assert.Null(PlayerId);
+        Assert.Equal(1, _player.Loaded.Count(s => s == LobbyScene.Name));
+    }
 }

@@ -392,13 +392,13 @@ public static class LobbyScene
         var header = Look.Header(screen, Title, back: true, balance: false);
         header.Back!.Button.Clicked.Add(() => Scenes.Load(1));
         var panel = Look.Panel(screen.Root.Transform, "SigningIn", Spacing.L);
-        Anchored(panel.Rect, AnchorPoint.Centre, Vector2.Zero, new Vector2(900, 220));
+        Anchored(panel.Rect, AnchorPoint.Centre, Vector2.Zero, new Vector2(1000, 260));
         var text = Look.Text(panel.Content.Transform, "Text", SigningInText, TypeScale.Heading, Palette.Text, TextAlign.MiddleCentre);
         Look.Strip(text.RectTransform, 0, 0, top: 0, height: 60);
+        var status = Look.Text(panel.Content.Transform, "Status", "", TypeScale.Body, Palette.TextSecondary, TextAlign.MiddleCentre);
+        Look.Strip(status.RectTransform, 0, 0, top: 76, height: 44);
         var bar = Look.LoadingBar(panel.Content.Transform, "Loading", 700, 14);
         Anchored(bar, AnchorPoint.Bottom, new Vector2(0, Spacing.S), bar.SizeOffset);
-        var entry = new SceneObject("LobbyEntry");
-        entry.AddComponent<AuthenticationManager>();
-        entry.AddComponent<SignInFirst>();
+        new SceneObject("LobbyEntry").AddComponent<SignInFirst>(s => s._status = status);
     }
 }
