@@ -13,27 +13,52 @@ internal sealed class CloudHttp : IDisposable
 {
     public static readonly JsonSerializerOptions Wire = CreateWire();
 
-    private readonly HttpClient _http;
+    private readonly SocketsHttpHandler _handler;
+    private readonly object _gate = new();
+    private volatile HttpClient? _http;
     private volatile string? _token;
+    private bool _disposed;
 
     public CloudHttp(CloudOptions options)
     {
         Options = options;
-        var handler = new SocketsHttpHandler
+        _handler = new SocketsHttpHandler
         {
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(5),
             UseProxy = false,
             AutomaticDecompression = DecompressionMethods.None,
         };
-        _http = new HttpClient(handler)
-        {
-            BaseAddress = options.ServerAddress,
-            Timeout = Timeout.InfiniteTimeSpan,
-        };
+        if (options.StartingServer is null) _http = Client(options.ServerAddress);
     }
 
     public CloudOptions Options { get; }
+
+    private HttpClient Client(Uri address) => new(_handler, disposeHandler: false)
+    {
+        BaseAddress = address,
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>The client for the server's address: at once, or once a server that is still starting has one.</summary>
+    private async ValueTask<HttpClient> ClientAsync(ServiceArea area, CancellationToken ct)
+    {
+        if (_http is { } ready) return ready;
+        Uri address;
+        try
+        {
+            address = await Options.StartingServer!.WaitAsync(ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            throw Error(area, CloudErrorKind.Other, "the server cannot be reached: it did not start (" + e.Message + ")", 0, e);
+        }
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _http ??= Client(address);
+        }
+    }
 
     private static JsonSerializerOptions CreateWire()
     {
@@ -95,7 +120,8 @@ internal sealed class CloudHttp : IDisposable
         HttpResponseMessage response;
         try
         {
-            response = await _http.SendAsync(request, completion, timer.Token).ConfigureAwait(false);
+            var http = await ClientAsync(area, timer.Token).ConfigureAwait(false);
+            response = await http.SendAsync(request, completion, timer.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
         {
@@ -159,7 +185,15 @@ internal sealed class CloudHttp : IDisposable
             _ => new CloudRequestException(kind, message, status, inner),
         };
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            _http?.Dispose();
+        }
+        _handler.Dispose();
+    }
 
     internal sealed record NoContent;
     internal sealed record ErrorBody(ErrorInfo? Error);

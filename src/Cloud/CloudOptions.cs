@@ -13,6 +13,12 @@ public sealed record CloudOptions(Uri ServerAddress)
     /// <summary>Largest content bundle the client downloads; a catalogue entry above it is refused.</summary>
     public long MaxContentBytes { get; init; } = 64L * 1024 * 1024;
 
+    /// <summary>
+    /// A server still starting: when set, requests wait for its address and go there instead of to
+    /// <see cref="ServerAddress"/>; if it fails to start they fail as a server that cannot be reached.
+    /// </summary>
+    public Task<Uri>? StartingServer { get; init; }
+
     /// <summary>Longest wait of the blocking connectivity test.</summary>
     public TimeSpan ConnectivityTimeout { get; init; } = TimeSpan.FromSeconds(3);
 

@@ -80,11 +80,19 @@ public sealed class RemoteConfigService
     {
         try
         {
-            using var client = new HttpClient { BaseAddress = _http.Options.ServerAddress, Timeout = _http.Options.ConnectivityTimeout };
+            var options = _http.Options;
+            var address = options.ServerAddress;
+            if (options.StartingServer is { } starting)
+            {
+                // a server still starting answers once it is up, within the same wait
+                if (!starting.Wait(options.ConnectivityTimeout)) return false;
+                address = starting.Result;
+            }
+            using var client = new HttpClient { BaseAddress = address, Timeout = options.ConnectivityTimeout };
             using var response = client.Send(new HttpRequestMessage(HttpMethod.Get, "v1/connectivity"));
             return response.IsSuccessStatusCode;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or AggregateException)
         {
             return false;
         }

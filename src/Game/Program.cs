@@ -121,33 +121,43 @@ public static class GameProgram
         using var signals = WindowHost.CloseOnSignals();
         var folders = options.Folders;
         using var rt = GameSetup.CreateRuntime(folders);
-        CloudConnection cloud;
-        try
-        {
-            cloud = CloudConnection.OpenAsync(options.ServerAddress, folders).GetAwaiter().GetResult();
-        }
-        catch (CloudServer.CloudServerStartException e)
-        {
-            rt.Log.Error($"The cloud services could not start: {e.Message}");
-            return CloudServer.CloudServerStartException.ExitCode;
-        }
-        catch (Exception e) when (e is ArgumentException or IOException or System.Net.Sockets.SocketException)
-        {
-            Console.Error.WriteLine($"The cloud services could not be reached: {e.Message}");
-            return 2;
-        }
-        using var _ = cloud;
-        using var online = GameSetup.AddOnlineServices(rt, cloud.Services);
-        rt.Log.Info(cloud.Embedded is null
-            ? $"Cloud services at {cloud.ServerAddress}"
-            : $"Cloud services embedded at {cloud.ServerAddress} (relay {cloud.Embedded.RelayEndPoint})");
         var first = options.Scene ?? rt.Scenes.NameAt(0);
         if (!rt.Scenes.Contains(first))
         {
             Console.Error.WriteLine($"There is no scene '{first}'. Scenes: {string.Join(", ", Enumerable.Range(0, rt.Scenes.BuildListCount).Select(rt.Scenes.NameAt))}");
             return 2;
         }
+        CloudConnection cloud;
+        try
+        {
+            cloud = CloudConnection.Open(options.ServerAddress, folders);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"The cloud services could not be reached: {e.Message}");
+            return 2;
+        }
+        using var _ = cloud;
+        using var online = GameSetup.AddOnlineServices(rt, cloud.Services);
+        // The first scene is built while an embedded server starts: the services' requests wait for it.
         rt.Invoke(() => rt.Scenes.LoadNow(first));
+        try
+        {
+            cloud.StartedAsync().GetAwaiter().GetResult();
+        }
+        catch (CloudServer.CloudServerStartException e)
+        {
+            rt.Log.Error($"The cloud services could not start: {e.Message}");
+            return CloudServer.CloudServerStartException.ExitCode;
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine($"The cloud services could not be reached: {e.Message}");
+            return 2;
+        }
+        rt.Log.Info(cloud.Embedded is null
+            ? $"Cloud services at {cloud.ServerAddress}"
+            : $"Cloud services embedded at {cloud.ServerAddress} (relay {cloud.Embedded.RelayEndPoint})");
         WindowHost.Run(rt, new WindowOptions
         {
             ScreenshotPath = options.ScreenshotPath,

@@ -50,6 +50,32 @@ public sealed class ServicesTests
         await Assert.ThrowsAsync<CloudRequestException>(() => nowhere.InitializeAsync());
     }
 
+    [Fact]
+    public async Task Requests_to_a_server_still_starting_wait_for_its_address_and_fail_clearly_when_it_never_starts()
+    {
+        var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var client = new CloudServices(new CloudOptions(new Uri("http://127.0.0.1/")) { StartingServer = address.Task });
+        var initialise = client.InitializeAsync();
+        var connected = Task.Run(client.RemoteConfig.CheckInternetConnection);
+        await Task.Delay(200);
+        Assert.False(initialise.IsCompleted, "a request went out before the server had an address");
+        Assert.False(connected.IsCompleted);
+
+        await using var server = await TestServer.StartAsync();
+        address.SetResult(server.ClientOptions().ServerAddress);
+        await initialise;
+        Assert.True(await connected);
+        await client.Authentication.SignInAnonymouslyAsync();
+        Assert.True(client.Authentication.IsSignedIn);
+
+        var never = new TaskCompletionSource<Uri>();
+        never.SetException(new CloudServerStartException("the database cannot be used: broken"));
+        using var orphan = new CloudServices(new CloudOptions(new Uri("http://127.0.0.1/")) { StartingServer = never.Task });
+        var e = await Assert.ThrowsAsync<CloudRequestException>(() => orphan.InitializeAsync());
+        Assert.Contains("did not start", e.Message);
+        Assert.False(orphan.RemoteConfig.CheckInternetConnection());
+    }
+
     public sealed class ClanAnswer
     {
         public string? welcomeMessage;
