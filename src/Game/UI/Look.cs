@@ -30,12 +30,21 @@ public static partial class Look
 
     // ----- screens and text -----
 
+    /// <summary>
+    /// The game's canvas on an object: the whole 1920 × 1080 layout stays in a window of any shape, which only adds room
+    /// along the side it has to spare (a wide window never cuts the bottom of a screen off, a square one its side).
+    /// </summary>
+    public static Canvas Canvas(SceneObject o, int drawOrder = 0) => o.AddComponent<Canvas>(c =>
+    {
+        c.Scaling = CanvasScaling.Expand;
+        c.DrawOrder = drawOrder;
+    });
+
     /// <summary>A canvas with the game's background (and the racing stripes in its top-right corner) and a body area inside the margins, below the header's place.</summary>
     public static ScreenView Screen(string name, int drawOrder = 0, bool stripes = true)
     {
         var o = new SceneObject(name) { Layer = Layers.UI };
-        var canvas = o.AddComponent<Canvas>();
-        canvas.DrawOrder = drawOrder;
+        var canvas = Canvas(o, drawOrder);
         var root = o.GetComponent<RectTransform>()!;
         var bg = Fill(o.Transform, "Background", Palette.BackgroundTop);
         bg.BottomColour = Palette.BackgroundBottom;
@@ -512,7 +521,7 @@ public static partial class Look
     {
         var o = new SceneObject(name) { Layer = Layers.UI };
         o.SetActive(false);
-        o.AddComponent<Canvas>().DrawOrder = FaderDrawOrder;
+        Canvas(o, FaderDrawOrder);
         var img = o.AddComponent<Image>();
         img.Colour = Palette.BackgroundTop;
         img.RaycastTarget = false;

@@ -2,15 +2,38 @@ using System.Numerics;
 
 namespace Runtime;
 
+/// <summary>How a canvas's reference screen meets a window of another shape.</summary>
+public enum CanvasScaling
+{
+    /// <summary>Width and height matched as <see cref="Canvas.WidthHeightMatch"/> says.</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>The whole reference screen stays in the window: the canvas grows along the side the window has to spare.</summary>
+    Expand,
+}
+
 /// <summary>
 /// The root of a screen-space UI. It covers the window; its units are those of a 1920 × 1080 reference screen,
-/// scaled to the window by matching width and height half and half. Its elements draw over the 3D view in
+/// scaled to the window by matching width and height half and half (or as <see cref="Scaling"/> says). Its elements draw over the 3D view in
 /// hierarchy order (a parent before its children, children in the order they were attached), later ones on top.
 /// </summary>
 [Requires(typeof(RectTransform))]
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution { get; set; } = new(1920f, 1080f);
+
+    private CanvasScaling _scaling;
+
+    public CanvasScaling Scaling
+    {
+        get => _scaling;
+        set
+        {
+            if (_scaling == value) return;
+            _scaling = value;
+            if (IsActiveAndEnabled && IsRoot) UiSystem.Of(Object.Runtime).LayoutCanvas(this);
+        }
+    }
 
     /// <summary>0 matches the width, 1 the height; 0.5 goes half way in logarithmic terms.</summary>
     public float WidthHeightMatch { get; set; } = 0.5f;
@@ -38,6 +61,8 @@ public sealed class Canvas : Component
 
     public float ScaleFor(int screenWidth, int screenHeight)
     {
+        if (Scaling == CanvasScaling.Expand)
+            return MathF.Min(Math.Max(1, screenWidth) / ReferenceResolution.X, Math.Max(1, screenHeight) / ReferenceResolution.Y);
         float lw = MathF.Log(Math.Max(1, screenWidth) / ReferenceResolution.X);
         float lh = MathF.Log(Math.Max(1, screenHeight) / ReferenceResolution.Y);
         float m = MathUtil.Clamp01(WidthHeightMatch);

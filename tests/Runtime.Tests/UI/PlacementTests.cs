@@ -79,6 +79,23 @@ public sealed class PlacementTests
     }
 
     [Theory]
+    [InlineData(1280, 720, 0.6667f, 1920f, 1080f)]
+    [InlineData(3840, 1080, 1f, 3840f, 1080f)]
+    [InlineData(1920, 800, 0.7407f, 2592f, 1080f)]
+    [InlineData(1024, 768, 0.5333f, 1920f, 1440f)]
+    public void An_expanding_canvas_keeps_the_whole_reference_screen_in_the_window_and_grows_along_the_spare_side(
+        int screenW, int screenH, float scale, float unitsW, float unitsH)
+    {
+        using var w = new UiWorld(screenW, screenH);
+        w.Do(() => w.Canvas.Scaling = CanvasScaling.Expand);
+        w.Step();
+        Assert.Equal(scale, w.Canvas.Scale, 3);
+        var size = w.Canvas.GetComponent<RectTransform>()!.Size;
+        Assert.Equal(unitsW, size.X, 0);
+        Assert.Equal(unitsH, size.Y, 0);
+    }
+
+    [Theory]
     [InlineData(1920, 1080, 1f, 1920f, 1080f)]
     [InlineData(1280, 720, 0.6667f, 1920f, 1080f)]
     [InlineData(3840, 1080, 1.4142f, 2715.29f, 763.68f)]

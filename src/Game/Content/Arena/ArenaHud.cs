@@ -17,7 +17,7 @@ public static class ArenaHud
     {
         RaceHud.DrivingControls();
         var o = new SceneObject(Name) { Layer = Layers.UI };
-        o.AddComponent<Canvas>(c => c.DrawOrder = 1);
+        Look.Canvas(o, drawOrder: 1);
 
         var top = Element("TopBar", o.Transform);
         Anchored(top, AnchorPoint.TopLeft, new Vector2(Spacing.Margin, -Spacing.Margin), new Vector2(900, 110));

@@ -15,7 +15,7 @@ public static class Overlay
     public static SceneObject Build()
     {
         var canvasObject = new SceneObject(Name) { Layer = Layers.UI };
-        canvasObject.AddComponent<Canvas>().DrawOrder = DrawOrder;
+        Look.Canvas(canvasObject, DrawOrder);
         var root = canvasObject.Transform;
 
         var loader = Fill(root, "Loader", Palette.Scrim);

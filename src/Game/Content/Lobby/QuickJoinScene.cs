@@ -28,7 +28,7 @@ public static class QuickJoinScene
 
         var canvasObject = new SceneObject("QuickJoinCanvas") { Layer = Layers.UI };
         canvasObject.Transform.SetParent(rig.Transform, keepWorldPose: false);
-        canvasObject.AddComponent<Canvas>().DrawOrder = DrawOrder;
+        Look.Canvas(canvasObject, DrawOrder);
         var card = Look.Panel(canvasObject.Transform, "QuickJoinCard", Spacing.L);
         // Under the race screen's top bar, over the stands at the left, clear of its controls.
         Anchored(card.Rect, AnchorPoint.TopLeft, new Vector2(Spacing.Margin, -230), new Vector2(620, 230));

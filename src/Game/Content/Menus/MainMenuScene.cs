@@ -276,7 +276,7 @@ public static class MainMenuScene
     private static void BuildBackdrop()
     {
         var o = new SceneObject("MenuBackdrop") { Layer = Layers.UI };
-        o.AddComponent<Canvas>().DrawOrder = -1;
+        Look.Canvas(o, drawOrder: -1);
         FrontLook.SpeedLines(o.Transform);
     }
 

@@ -21,7 +21,7 @@ public static class RaceHud
         var track = DrivingControls();
 
         var o = new SceneObject("RaceScreen") { Layer = Layers.UI };
-        o.AddComponent<Canvas>(c => c.DrawOrder = 1);
+        Look.Canvas(o, drawOrder: 1);
         var sprites = LookSprites.Current;
 
         var main = Element("MainContent", o.Transform);

@@ -42,7 +42,7 @@ public static class TrackHud
     public static TrackHudView Build(bool telemetry, Action? onBack = null)
     {
         var o = new SceneObject("HUD") { Layer = Layers.UI };
-        var canvas = o.AddComponent<Canvas>();
+        var canvas = Look.Canvas(o);
         var root = o.GetComponent<RectTransform>()!;
         var body = Element("Body", o.Transform);
         body.Stretch();
