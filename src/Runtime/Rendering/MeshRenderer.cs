@@ -42,11 +42,26 @@ public sealed class MeshRenderer : Component
 /// <summary>The eye the 3D view is drawn from: of the cameras marked main and switched on, the one on the most recently created object.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>The vertical field of view, in degrees, of a window of <see cref="NarrowestAspect"/> or wider.</summary>
     public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>
+    /// Windows narrower than this (width over height) see the view this aspect would show across, with more above and
+    /// below, rather than losing its sides; wider windows see more at the sides. 0: the vertical view always holds.
+    /// </summary>
+    public float NarrowestAspect { get; set; } = 16f / 9f;
     public float NearClip { get; set; } = 0.3f;
     public float FarClip { get; set; } = 1000f;
     public Colour Background { get; set; } = new(0.53f, 0.72f, 0.9f);
     public bool IsMain { get; set; } = true;
+
+    /// <summary>The vertical field of view, in degrees, the camera draws with in a picture of this aspect.</summary>
+    public float FieldOfViewFor(float aspect)
+    {
+        if (NarrowestAspect <= 0f || aspect <= 0f || aspect >= NarrowestAspect) return FieldOfView;
+        float tan = MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f) * NarrowestAspect / aspect;
+        return MathF.Min(2f * MathF.Atan(tan) * MathUtil.Rad2Deg, 170f);
+    }
 
     /// <summary>The active camera that draws the view, or null.</summary>
     public static Camera? Main => GameRuntime.Current.GetMainCamera();

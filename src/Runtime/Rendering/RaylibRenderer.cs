@@ -269,7 +269,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         bool shadows = quality.ShadowMapSize > 0 && light is not null;
         float reach = MathF.Max(5f, quality.ShadowDistance);
         var focusWorld = camWorld + cam.Transform.Forward * (quality.ShadowDistance * 0.5f);
-        var view = Frustum.Perspective(camWorld, cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, pw / (float)ph, cam.NearClip, far);
+        float fov = cam.FieldOfViewFor(pw / (float)ph);
+        var view = Frustum.Perspective(camWorld, cam.Transform.Forward, cam.Transform.Up, fov, pw / (float)ph, cam.NearClip, far);
         var lightBox = shadows ? LightBox(worldDir, focusWorld, reach) : default;
         Collect(rt, view, shadows, lightBox, camWorld);
 
@@ -287,7 +288,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Position = camPos,
             Target = Flip(camWorld + cam.Transform.Forward),
             Up = Flip(cam.Transform.Up),
-            FovY = cam.FieldOfView,
+            FovY = fov,
             Projection = CameraProjection.Perspective,
         };
         Rlgl.SetClipPlanes(cam.NearClip, far);

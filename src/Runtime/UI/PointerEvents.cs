@@ -127,7 +127,7 @@ public static class ScreenPoints
         float w = input.ScreenWidth, h = input.ScreenHeight;
         var local = camera.Transform.InverseTransformPoint(worldPoint);
         if (local.Z <= 1e-6f) local.Z = 1e-6f;
-        float f = 1f / MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f);
+        float f = 1f / MathF.Tan(camera.FieldOfViewFor(w / h) * MathUtil.Deg2Rad / 2f);
         float ndcX = local.X * f / (local.Z * (w / h));
         float ndcY = local.Y * f / local.Z;
         return new Vector2((ndcX + 1f) * 0.5f * w, (ndcY + 1f) * 0.5f * h);

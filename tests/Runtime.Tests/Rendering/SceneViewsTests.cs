@@ -46,4 +46,27 @@ public class SceneViewsTests
         second.Enabled = true;
         Assert.Same(second, rt.GetLight());
     }
+
+    [Theory]
+    [InlineData(16f / 9f)]
+    [InlineData(21f / 9f)]
+    [InlineData(16f / 10f)]
+    [InlineData(4f / 3f)]
+    [InlineData(9f / 16f)]
+    public void A_window_narrower_than_16_9_keeps_the_16_9_width_of_the_view_and_a_wider_one_its_height(float aspect)
+    {
+        using var rt = TestRuntime.Create();
+        var cam = new SceneObject("Cam").AddComponent<Camera>(c => c.FieldOfView = 50f);
+        float Tan(float degrees) => MathF.Tan(degrees * MathUtil.Deg2Rad / 2f);
+
+        float fov = cam.FieldOfViewFor(aspect);
+        float across = Tan(fov) * aspect, tall = Tan(fov);
+        if (aspect >= 16f / 9f) Assert.Equal(Tan(50f), tall, 4);
+        else Assert.Equal(Tan(50f) * 16f / 9f, across, 4);
+        // never narrower across nor lower than the 16:9 view
+        Assert.True(across >= Tan(50f) * 16f / 9f - 1e-4f && tall >= Tan(50f) - 1e-4f);
+
+        cam.NarrowestAspect = 0f;
+        Assert.Equal(50f, cam.FieldOfViewFor(aspect), 4);
+    }
 }

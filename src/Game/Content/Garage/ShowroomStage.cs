@@ -91,7 +91,7 @@ public sealed class StandFraming : Component
         if (_points.Count == 0) return;
         var input = InputSystem.Of(GameRuntime.Current);
         float aspect = input.ScreenWidth / (float)input.ScreenHeight;
-        var (position, target) = VehicleStudio.Frame(_points, _from, camera.FieldOfView, aspect, _fill);
+        var (position, target) = VehicleStudio.Frame(_points, _from, camera.FieldOfViewFor(aspect), aspect, _fill);
         float t = _aimed ? 1f - MathF.Exp(-GameTime.DeltaTime / _ease) : 1f;
         _aimed = true;
         Transform.Position = Vector3.Lerp(Transform.Position, position, t);

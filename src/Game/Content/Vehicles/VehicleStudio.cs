@@ -78,6 +78,8 @@ public static class VehicleStudio
         {
             c.Background = Backdrop;
             c.FieldOfView = FieldOfView;
+            // a photograph keeps its lens whatever the picture's shape
+            c.NarrowestAspect = 0f;
             c.NearClip = 0.1f;
         });
         cam.AddComponent<StudioFraming>(f => f._subject = vehicle);

@@ -39,8 +39,8 @@ public sealed class ScreenFollow : Component
         var local = Vector3.Transform(world - cam.Transform.Position, Quaternion.Inverse(cam.Transform.Rotation));
         pixel = default;
         if (local.Z <= cam.NearClip) return false;
-        float tan = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
         float aspect = width / (float)Math.Max(1, height);
+        float tan = MathF.Tan(cam.FieldOfViewFor(aspect) * 0.5f * MathUtil.Deg2Rad);
         float x = local.X / (local.Z * tan * aspect), y = local.Y / (local.Z * tan);
         pixel = new Vector2((x + 1f) * 0.5f * width, (y + 1f) * 0.5f * height);
         return MathF.Abs(x) <= 1.2f && MathF.Abs(y) <= 1.2f;
