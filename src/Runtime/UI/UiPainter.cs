@@ -7,7 +7,9 @@ namespace Runtime;
 /// <summary>
 /// Draws the UI's quads with the graphics library: one vertex buffer, uploaded only when the stream changed, four
 /// corners a quad shared by its two triangles through a fixed index buffer, and one draw call per run of one texture
-/// and scissor box (a run longer than the 16-bit indices reach is drawn in pieces).
+/// and scissor box (a run longer than the 16-bit indices reach is drawn in pieces). A UI that has stood still for a few
+/// frames is drawn once into a picture of its own (its colours premultiplied by their cover) and from then on laid over
+/// the 3D view as that one picture, until something in it changes.
 /// </summary>
 internal sealed unsafe class UiPainter : IDisposable
 {
@@ -53,6 +55,16 @@ internal sealed unsafe class UiPainter : IDisposable
     private int _vboCapacity;
     private bool _ready;
 
+    // The still UI's picture: valid while nothing in the UI changes; a picture of the window's size.
+    private const int StillFramesBeforePicture = 2;
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+    private RenderTexture2D _picture;
+    private bool _hasPicture, _pictureValid;
+    private int _stillFrames;
+
+    /// <summary>Whether the last frame laid the UI's still picture over the view instead of drawing its quads.</summary>
+    public bool DrewStillPicture { get; private set; }
+
     /// <summary>Draw calls the last frame took.</summary>
     public int DrawCalls { get; private set; }
 
@@ -68,10 +80,61 @@ internal sealed unsafe class UiPainter : IDisposable
         EnsureReady();
         // What the library still holds from earlier drawing goes first, so the UI lies over it.
         Rlgl.DrawRenderBatchActive();
-        UploadPages();
+        bool uploaded = UploadPages();
         if (changed) UploadStream();
-        if (_mesh.StreamCount > 0) DrawBatches(width, height);
+        DrewStillPicture = false;
+        bool still = !changed && !uploaded && !(_hasPicture && (_picture.Texture.Width != width || _picture.Texture.Height != height));
+        _stillFrames = still ? _stillFrames + 1 : 0;
+        if (!still) _pictureValid = false;
+        if (_mesh.StreamCount > 0)
+        {
+            if (_stillFrames < StillFramesBeforePicture) DrawBatches(width, height);
+            else
+            {
+                if (!_pictureValid) DrawPicture(width, height);
+                LayPicture(width, height);
+                DrewStillPicture = true;
+            }
+        }
         DrawCursor(input, sx, sy, height);
+    }
+
+    /// <summary>Draws the quads into the still picture: colours premultiplied by their cover, cover accumulated.</summary>
+    private void DrawPicture(int width, int height)
+    {
+        if (_hasPicture && (_picture.Texture.Width != width || _picture.Texture.Height != height))
+        {
+            Raylib.UnloadRenderTexture(_picture);
+            _hasPicture = false;
+        }
+        if (!_hasPicture)
+        {
+            _picture = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Point);
+            _hasPicture = true;
+        }
+        int drawCalls = DrawCalls;
+        Raylib.BeginTextureMode(_picture);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        DrawBatches(width, height);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.EndTextureMode();
+        // Counted once, as the frame that shows it.
+        DrawCalls = drawCalls;
+        _pictureValid = true;
+    }
+
+    /// <summary>Lays the still picture over what is drawn, as premultiplied colour.</summary>
+    private void LayPicture(int width, int height)
+    {
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // A picture drawn into is stored bottom row first: read it upside down.
+        Raylib.DrawTextureRec(_picture.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
+        Raylib.EndBlendMode();
+        DrawCalls++;
     }
 
     private void EnsureReady()
@@ -104,7 +167,10 @@ internal sealed unsafe class UiPainter : IDisposable
         Rlgl.EnableVertexArray(_vao);
         if (bytes > _vboCapacity)
         {
-            if (_vboCapacity > 0) Rlgl.UnloadVertexBuffer(_vbo);
+            if (_hasPicture) Raylib.UnloadRenderTexture(_picture);
+        _hasPicture = _pictureValid = false;
+        _stillFrames = 0;
+        if (_vboCapacity > 0) Rlgl.UnloadVertexBuffer(_vbo);
             _vboCapacity = Math.Max(bytes, _vboCapacity * 2);
             _vbo = Rlgl.LoadVertexBuffer(null, _vboCapacity, true);
             PointAttributesAt(0);
@@ -178,9 +244,10 @@ internal sealed unsafe class UiPainter : IDisposable
         _ => throw new InvalidOperationException("Unknown UI texture."),
     };
 
-    /// <summary>Sends new atlas pages whole and changed rows of the others.</summary>
-    private void UploadPages()
+    /// <summary>Sends new atlas pages whole and changed rows of the others; true when it sent anything.</summary>
+    private bool UploadPages()
     {
+        bool sent = false;
         var pages = _mesh.Atlas.Pages;
         for (int i = 0; i < pages.Count; i++)
         {
@@ -197,9 +264,11 @@ internal sealed unsafe class UiPainter : IDisposable
                 gpu.Version = page.Version;
                 page.ClearDirty();
                 _pages[page] = gpu;
+                sent = true;
                 continue;
             }
             if (gpu.Version == page.Version) continue;
+            sent = true;
             if (page.IsDirty)
             {
                 int top = page.DirtyTop, rows = page.DirtyBottom - page.DirtyTop;
@@ -211,6 +280,7 @@ internal sealed unsafe class UiPainter : IDisposable
             page.ClearDirty();
             _pages[page] = (gpu.Texture, page.Version);
         }
+        return sent;
     }
 
     /// <summary>A texture of its own (a large picture, or one that repeats through a moving uv rectangle).</summary>
@@ -245,6 +315,9 @@ internal sealed unsafe class UiPainter : IDisposable
         foreach (var tex in _textures.Values) Raylib.UnloadTexture(tex);
         _pages.Clear();
         _textures.Clear();
+        if (_hasPicture) Raylib.UnloadRenderTexture(_picture);
+        _hasPicture = _pictureValid = false;
+        _stillFrames = 0;
         if (_vboCapacity > 0) Rlgl.UnloadVertexBuffer(_vbo);
         Rlgl.UnloadVertexBuffer(_ebo);
         Rlgl.UnloadVertexArray(_vao);

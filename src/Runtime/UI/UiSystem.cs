@@ -61,6 +61,9 @@ public sealed class UiSystem : IRuntimeSystem, IRenderPass
     /// <summary>Draw calls of the last frame the UI drew.</summary>
     public int DrawCallsLastFrame => _painter?.DrawCalls ?? 0;
 
+    /// <summary>Whether the last frame laid the still UI over the view as its one picture.</summary>
+    internal bool DrewStillPictureLastFrame => _painter?.DrewStillPicture ?? false;
+
     /// <summary>Layout passes so far (for tests: an unchanged screen lays out nothing).</summary>
     public int LayoutPasses { get; private set; }
 
