@@ -133,10 +133,11 @@ public static class TrackHud
         };
     }
 
-    private static string SchemeName() =>
-        DevicePreferences.HasKey(ControlScheme.SteeringWheelKey) ? "scheme: steering wheel"
-        : DevicePreferences.HasKey(ControlScheme.ButtonsKey) ? "scheme: buttons"
-        : DevicePreferences.HasKey(ControlScheme.TiltKey) ? "scheme: tilt" : "scheme: none (tilt)";
+    private static string SchemeName()
+    {
+        var stored = ControlScheme.Stored();
+        return stored.SteeringWheel ? "scheme: steering wheel" : stored.Buttons ? "scheme: buttons" : stored.Tilt ? "scheme: tilt" : "scheme: none (tilt)";
+    }
 
     private static void Pedals(Transform parent)
     {

@@ -10,9 +10,9 @@ using Runtime;
 /// </summary>
 public sealed class MenuSettings : Component, ILocalesProvider
 {
-    public const string SteeringWheelKey = "SteeringWheelController";
-    public const string ButtonsKey = "ButtonsController";
-    public const string TiltKey = "TiltController";
+    public const string SteeringWheelKey = ControlScheme.SteeringWheelKey;
+    public const string ButtonsKey = ControlScheme.ButtonsKey;
+    public const string TiltKey = ControlScheme.TiltKey;
     public const string RewardCurrency = "KEP";
     public const int RewardAmount = 1000;
     public const string RewardCode = "test_code";
