@@ -83,7 +83,7 @@ internal sealed unsafe class UiPainter : IDisposable
         bool uploaded = UploadPages();
         if (changed) UploadStream();
         DrewStillPicture = false;
-        bool still = !changed && !uploaded && !(_hasPicture && (_picture.Texture.Width != width || _picture.Texture.Height != height));
+        bool still = width > 0 && height > 0 && !changed && !uploaded && !(_hasPicture && (_picture.Texture.Width != width || _picture.Texture.Height != height));
         _stillFrames = still ? _stillFrames + 1 : 0;
         if (!still) _pictureValid = false;
         if (_mesh.StreamCount > 0)
