@@ -1,3 +1,4 @@
+using Game.Tests.Vehicles;
 using Runtime;
 
 namespace Game.Tests.Content;
@@ -64,6 +65,30 @@ public class BundleRoundTripTests
         for (int i = 0; i < built.Count; i++) { var d = TreeComparer.Differences(built[i], downloaded[i]); Assert.True(d.Count == 0, string.Join("\n", d)); }
         Assert.Single(downloaded, r => r.GetComponent<HostGame>() is not null);
         Assert.Contains(downloaded.SelectMany(r => r.GetComponentsInChildren<TextLabel>()), l => l.Text == RaceQueueScene.SearchingText);
+    }
+
+    [Fact]
+    public void The_downloaded_race_queue_has_a_live_back_control_that_returns_to_the_menu_before_the_race_opens()
+    {
+        using var rig = ContentRig.Start();
+        var op = rig.Invoke(() => rig.Loader.LoadScene(RaceQueueScene.Key));
+        Assert.True(rig.StepUntil(() => op.IsDone && rig.Runtime.Scenes.ActiveSceneName == RaceQueueScene.Name), "the queue opened");
+        rig.Runtime.Run(3);
+        var backs = rig.Invoke(() => SceneObject.Find("QueueCanvas/Header")!.Transform.Children
+            .Where(c => c.Object.Name == "Back" && !c.Object.IsDestroyed).Select(c => c.Object.GetComponent<Button>()!).ToList());
+        var back = Assert.Single(backs);
+        Assert.Equal(1, back.Clicked.Count);
+        Assert.True(back.StateChanged.Count > 0, "the back control paints its states");
+
+        rig.Invoke(() =>
+        {
+            back.Clicked.Raise();
+            return true;
+        });
+        Assert.True(rig.StepUntil(() => rig.Runtime.Scenes.ActiveSceneName == MainMenuScene.Name), "the menu opened");
+        // the queue's starter went with its scene: the race never opens
+        rig.Runtime.RunFor(HostGame.Delay + 1f);
+        Assert.Equal(MainMenuScene.Name, rig.Runtime.Scenes.ActiveSceneName);
     }
 
     [Fact]

@@ -47,7 +47,8 @@ public static class RaceQueueScene
         new SceneObject("RaceStarter").AddComponent<HostGame>();
 
         var screen = Look.Screen("QueueCanvas");
-        Look.Header(screen, "Race queue", back: false, balance: false);
+        Look.Header(screen, "Race queue", back: true, balance: false);
+        screen.Object.AddComponent<RaceQueueBack>();
         var picture = Look.Panel(screen.Body.Transform, "Picture", padding: Spacing.S);
         Anchored(picture.Rect, AnchorPoint.Top, new Vector2(0f, -Spacing.L), new Vector2(1120f, 630f + 2 * Spacing.S));
         var road = Element("Road", picture.Content.Transform);
@@ -59,5 +60,23 @@ public static class RaceQueueScene
         Anchored(overline.RectTransform, AnchorPoint.Bottom, new Vector2(0f, 96f), new Vector2(1120f, 36f));
         var searching = Look.Text(screen.Body.Transform, "Searching", SearchingText, TypeScale.Heading, Palette.Text, TextAlign.MiddleCentre);
         Anchored(searching.RectTransform, AnchorPoint.Bottom, new Vector2(0f, 24f), new Vector2(1120f, 64f));
+    }
+}
+
+/// <summary>
+/// The race queue's way back to the main menu. The queue arrives as downloaded content, which holds the back control's
+/// objects but not the code that paints its states and answers its click: at start this puts a live back control of the
+/// look in its place. Leaving before the race opens ends the queue's starter with its scene.
+/// </summary>
+public sealed class RaceQueueBack : Component
+{
+    public const int MainMenuBuildIndex = 1;
+
+    protected override void OnStarted()
+    {
+        var header = Transform.Find("Header");
+        if (header is null) return;
+        if (header.Find("Back") is { } held) SceneObject.Destroy(held.Object);
+        Look.BackButton(header, () => Scenes.Load(MainMenuBuildIndex));
     }
 }
