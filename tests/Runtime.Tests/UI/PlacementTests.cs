@@ -79,31 +79,20 @@ public sealed class PlacementTests
     }
 
     [Theory]
-    [InlineData(1280, 720, 0.6667f, 1920f, 1080f)]
-    [InlineData(3840, 1080, 1f, 3840f, 1080f)]
-    [InlineData(1920, 800, 0.7407f, 2592f, 1080f)]
-    [InlineData(1024, 768, 0.5333f, 1920f, 1440f)]
-    public void An_expanding_canvas_keeps_the_whole_reference_screen_in_the_window_and_grows_along_the_spare_side(
-        int screenW, int screenH, float scale, float unitsW, float unitsH)
+    [InlineData(CanvasScaling.MatchWidthOrHeight, 1920, 1080, 1f, 1920f, 1080f)]
+    [InlineData(CanvasScaling.MatchWidthOrHeight, 1280, 720, 0.6667f, 1920f, 1080f)]
+    [InlineData(CanvasScaling.MatchWidthOrHeight, 3840, 1080, 1.4142f, 2715.29f, 763.68f)]
+    [InlineData(CanvasScaling.MatchWidthOrHeight, 1080, 1920, 1f, 1080f, 1920f)]
+    // expanding: the whole reference screen stays in the window, which adds room along its spare side
+    [InlineData(CanvasScaling.Expand, 1280, 720, 0.6667f, 1920f, 1080f)]
+    [InlineData(CanvasScaling.Expand, 3840, 1080, 1f, 3840f, 1080f)]
+    [InlineData(CanvasScaling.Expand, 1920, 800, 0.7407f, 2592f, 1080f)]
+    [InlineData(CanvasScaling.Expand, 1024, 768, 0.5333f, 1920f, 1440f)]
+    public void The_canvas_scales_its_reference_resolution_to_the_screen_by_its_rule_half_and_half_unless_it_expands(
+        CanvasScaling scaling, int screenW, int screenH, float scale, float unitsW, float unitsH)
     {
         using var w = new UiWorld(screenW, screenH);
-        w.Do(() => w.Canvas.Scaling = CanvasScaling.Expand);
-        w.Step();
-        Assert.Equal(scale, w.Canvas.Scale, 3);
-        var size = w.Canvas.GetComponent<RectTransform>()!.Size;
-        Assert.Equal(unitsW, size.X, 0);
-        Assert.Equal(unitsH, size.Y, 0);
-    }
-
-    [Theory]
-    [InlineData(1920, 1080, 1f, 1920f, 1080f)]
-    [InlineData(1280, 720, 0.6667f, 1920f, 1080f)]
-    [InlineData(3840, 1080, 1.4142f, 2715.29f, 763.68f)]
-    [InlineData(1080, 1920, 1f, 1080f, 1920f)]
-    public void The_canvas_scales_its_reference_resolution_to_the_screen_matching_width_and_height_half_and_half(
-        int screenW, int screenH, float scale, float unitsW, float unitsH)
-    {
-        using var w = new UiWorld(screenW, screenH);
+        w.Do(() => w.Canvas.Scaling = scaling);
         w.Step();
         Assert.Equal(scale, w.Canvas.Scale, 3);
         var size = w.Canvas.GetComponent<RectTransform>()!.Size;

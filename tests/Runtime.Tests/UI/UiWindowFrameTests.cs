@@ -29,16 +29,7 @@ public sealed class UiWindowFrameTests(WindowDisplay display)
         var renderer = new RaylibRenderer();
         var passes = new List<IRenderPass>();
         var ui = UiSystem.Of(w.Runtime);
-        void Frame()
-        {
-            w.Runtime.Step(1f / 60f);
-            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-            Raylib.BeginDrawing();
-            renderer.Render(w.Runtime, width, height);
-            WindowHost.CollectPasses(w.Runtime, passes);
-            foreach (var p in passes) p.Draw(w.Runtime, width, height);
-            Raylib.EndDrawing();
-        }
+        void Frame() => WindowFrame(w, renderer, passes, read: false);
         try
         {
             // the first frame draws the quads themselves; a few still frames later the screen is one picture
@@ -98,19 +89,7 @@ public sealed class UiWindowFrameTests(WindowDisplay display)
         var renderer = new RaylibRenderer();
         var passes = new List<IRenderPass>();
         var ui = UiSystem.Of(w.Runtime);
-        byte[] Frame()
-        {
-            w.Runtime.Step(1f / 60f);
-            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-            Raylib.BeginDrawing();
-            renderer.Render(w.Runtime, width, height);
-            WindowHost.CollectPasses(w.Runtime, passes);
-            foreach (var p in passes) p.Draw(w.Runtime, width, height);
-            Rlgl.DrawRenderBatchActive();
-            var shot = ReadScreen(width, height);
-            Raylib.EndDrawing();
-            return shot;
-        }
+        byte[] Frame() => WindowFrame(w, renderer, passes, read: true)!;
         try
         {
             var drawn = Frame();
@@ -140,6 +119,25 @@ public sealed class UiWindowFrameTests(WindowDisplay display)
             renderer.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>One whole window frame; with <paramref name="read"/>, the picture it drew (rows from the top) before it is shown.</summary>
+    private static byte[]? WindowFrame(UiWorld w, RaylibRenderer renderer, List<IRenderPass> passes, bool read)
+    {
+        w.Runtime.Step(1f / 60f);
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        Raylib.BeginDrawing();
+        renderer.Render(w.Runtime, width, height);
+        WindowHost.CollectPasses(w.Runtime, passes);
+        foreach (var p in passes) p.Draw(w.Runtime, width, height);
+        byte[]? shot = null;
+        if (read)
+        {
+            Rlgl.DrawRenderBatchActive();
+            shot = ReadScreen(width, height);
+        }
+        Raylib.EndDrawing();
+        return shot;
     }
 
     private static unsafe byte[] ReadScreen(int width, int height)
