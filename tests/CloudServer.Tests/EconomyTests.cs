@@ -70,14 +70,14 @@ public sealed class EconomyTests
         await player.Economy.IncrementBalanceAsync("KEP", 8000 * owned);
         var bought = new List<string>();
         for (int i = 0; i < owned; i++)
-            bought.AddRange((await player.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_GALE")).Rewards.Inventory.Single().PlayersInventoryItemIds);
+            bought.AddRange((await player.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_MARROW")).Rewards.Inventory.Single().PlayersInventoryItemIds);
 
         var seen = new List<string>();
         var page = await player.Economy.GetInventoryAsync(pageSize);
         while (true)
         {
             Assert.Equal(Math.Min(pageSize, owned - seen.Count), page.PlayersInventoryItems.Count);
-            Assert.All(page.PlayersInventoryItems, i => Assert.Equal("ZEPHRIN_GALE", i.InventoryItemId));
+            Assert.All(page.PlayersInventoryItems, i => Assert.Equal("ZEPHRIN_MARROW", i.InventoryItemId));
             seen.AddRange(page.PlayersInventoryItems.Select(i => i.PlayersInventoryItemId));
             Assert.Equal(seen.Count < owned, page.HasNext);
             if (!page.HasNext) break;
@@ -94,8 +94,8 @@ public sealed class EconomyTests
         var owner = await server.PlayerAsync();
         var other = await server.PlayerAsync();
         await owner.Economy.IncrementBalanceAsync("KEP", 16000);
-        await owner.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_GALE");
-        await owner.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_GALE");
+        await owner.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_MARROW");
+        await owner.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_MARROW");
         var items = (await owner.Economy.GetInventoryAsync()).PlayersInventoryItems;
 
         var e = await Assert.ThrowsAsync<CloudRequestException>(() => other.Economy.DeletePlayersInventoryItemAsync(items[0].PlayersInventoryItemId));
@@ -111,7 +111,7 @@ public sealed class EconomyTests
         await using var server = await TestServer.StartAsync();
         var player = await server.PlayerAsync();
         await player.Economy.IncrementBalanceAsync("KEP", 7999);
-        var e = await Assert.ThrowsAsync<CloudRequestException>(() => player.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_GALE"));
+        var e = await Assert.ThrowsAsync<CloudRequestException>(() => player.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_MARROW"));
         Assert.Equal(CloudErrorKind.Conflict, e.Kind);
         var unknown = await Assert.ThrowsAsync<CloudRequestException>(() => player.Economy.MakeVirtualPurchaseAsync("PNOTHING"));
         Assert.Equal(CloudErrorKind.NotFound, unknown.Kind);
@@ -119,7 +119,7 @@ public sealed class EconomyTests
         Assert.Empty((await player.Economy.GetInventoryAsync()).PlayersInventoryItems);
 
         await player.Economy.IncrementBalanceAsync("KEP", 1);
-        var result = await player.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_GALE");
+        var result = await player.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_MARROW");
         Assert.Equal(new CurrencyExchange("KEP", 8000), Assert.Single(result.Costs.Currency));
         Assert.Equal(0, (await player.Economy.GetBalancesAsync()).Balances[0].Balance);
     }
@@ -137,7 +137,7 @@ public sealed class EconomyTests
         {
             try
             {
-                await player.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_GALE");
+                await player.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_MARROW");
                 return true;
             }
             catch (CloudRequestException e) when (e.Kind == CloudErrorKind.Conflict)

@@ -18,7 +18,7 @@ public class CloudRequestLatencyBenchmarks : CloudRequestBenchmarkBase
     public Task<QueryLobbiesResult> LobbyQuery() => Client.Lobbies.QueryLobbiesAsync(Query);
 
     [Benchmark]
-    public Task<MakeVirtualPurchaseResult> VirtualPurchase() => Client.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_GALE");
+    public Task<MakeVirtualPurchaseResult> VirtualPurchase() => Client.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_MARROW");
 }
 
 /// <summary>Throughput with 64 requests in flight at once (operations per second).</summary>
@@ -34,7 +34,7 @@ public class CloudRequestThroughputBenchmarks : CloudRequestBenchmarkBase
     public Task LobbyQueryInFlight() => Many(() => Client.Lobbies.QueryLobbiesAsync(Query));
 
     [Benchmark(OperationsPerInvoke = InFlight)]
-    public Task VirtualPurchaseInFlight() => Many(() => Client.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_GALE"));
+    public Task VirtualPurchaseInFlight() => Many(() => Client.Economy.MakeVirtualPurchaseAsync("PZEPHRIN_MARROW"));
 
     private static Task Many(Func<Task> request)
     {

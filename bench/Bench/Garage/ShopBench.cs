@@ -44,7 +44,7 @@ public class ShopCardBench
     private GameRuntime? _runtime;
     private VehiclesManager? _shop;
     private IReadOnlyList<VirtualPurchaseDefinition> _purchases = [];
-    private readonly List<PlayersInventoryItem> _owned = [new("instance-1", "MORVAN_SPECTRE", null)];
+    private readonly List<PlayersInventoryItem> _owned = [new("instance-1", "MORVAN_HALDE", null)];
     private SceneObject? _container;
     private Texture? _photo;
     private byte[] _png = [];
@@ -58,8 +58,8 @@ public class ShopCardBench
         _runtime.Step(0.02f);
         _runtime.Invoke(() => _shop = SceneObject.FindFirstOfType<VehiclesManager>());
         _purchases = Catalogue.Purchases();
-        _photo = VehiclePictures.Photo("VARNEK_SX900");
-        using var s = typeof(VehiclePictures).Assembly.GetManifestResourceStream("VehiclePictures/VARNEK_SX900.png")!;
+        _photo = VehiclePictures.Photo("VARNEK_ORRIN");
+        using var s = typeof(VehiclePictures).Assembly.GetManifestResourceStream("VehiclePictures/VARNEK_ORRIN.png")!;
         using var m = new MemoryStream();
         s.CopyTo(m);
         _png = m.ToArray();
@@ -122,7 +122,7 @@ public class ShopFrameBench : WindowBench
         {
             var shop = SceneObject.FindFirstOfType<VehiclesManager>()!;
             var container = shop.CreateContainer();
-            foreach (var p in purchases) shop.AddCard(container, p, [new PlayersInventoryItem("i", "MORVAN_SPECTRE", null)]);
+            foreach (var p in purchases) shop.AddCard(container, p, [new PlayersInventoryItem("i", "MORVAN_HALDE", null)]);
             shop._loading!.SetActive(false);
             _strip = container.GetComponent<RectTransform>();
         });

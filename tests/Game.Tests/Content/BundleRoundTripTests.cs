@@ -15,8 +15,8 @@ public class BundleRoundTripTests
     [Theory]
     [InlineData(ShowcaseVehicles.MenuModelKey)]
     [InlineData(ShowcaseVehicles.ShowcaseModelKey)]
-    [InlineData("VARNEK_SX900")]
-    [InlineData("HOLMARK_TRAILMASTER")]
+    [InlineData("VARNEK_ORRIN")]
+    [InlineData("HOLMARK_BRACKEN")]
     public void A_vehicle_bundle_from_the_server_builds_the_tree_its_code_template_builds(string key)
     {
         using var rig = ContentRig.Start();

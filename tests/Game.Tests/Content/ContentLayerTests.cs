@@ -39,7 +39,7 @@ public class ContentLayerTests
             s.Transform.SetPositionAndRotation(new Vector3(10f, 2f, -4f), MathUtil.Euler(0f, 90f, 0f));
             return s;
         });
-        var op = rig.Invoke(() => rig.Loader.CreateCopy("KRESTOR_GT4", stand.Transform));
+        var op = rig.Invoke(() => rig.Loader.CreateCopy("KRESTOR_TALVEN", stand.Transform));
         Assert.False(op.IsDone);
         Assert.True(rig.StepUntil(() => op.IsDone));
         var car = op.Result!;
@@ -48,7 +48,7 @@ public class ContentLayerTests
         Assert.Equal("Player", car.Tag);
         Assert.NotNull(car.GetComponent<VehicleMaterial>());
 
-        var second = rig.Invoke(() => rig.Loader.CreateCopy("KRESTOR_GT4"));
+        var second = rig.Invoke(() => rig.Loader.CreateCopy("KRESTOR_TALVEN"));
         Assert.True(second.IsDone);
         Assert.Null(second.Result!.Transform.Parent);
         Assert.Equal(2, rig.Loader.TrackedCopies.Count);

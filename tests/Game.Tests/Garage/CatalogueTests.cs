@@ -59,8 +59,8 @@ public sealed class CatalogueTests
     }
 
     [Theory]
-    [InlineData("VELOX_CR900")]
-    [InlineData("DRAKKEN_TRAIL")]
+    [InlineData("VELLIN_DORNE")]
+    [InlineData("DRAKKEN_SKARN")]
     public void A_motorbike_s_bundle_builds_the_tree_its_template_builds_held_on_its_stand_on_two_wheels(string key)
     {
         using var rig = ContentRig.Start();
@@ -112,10 +112,10 @@ public sealed class VehicleStudioTests(WindowDisplay display)
         try
         {
             IReadOnlyList<string> files;
-            lock (WindowLock.Gate) files = VehicleStudio.Render(["ZEPHRIN_GALE", "MORVAN_SPECTRE"], dir);
+            lock (WindowLock.Gate) files = VehicleStudio.Render(["ZEPHRIN_MARROW", "MORVAN_HALDE"], dir);
 
             Assert.Equal(2, files.Count);
-            foreach (var (file, id) in files.Zip(new[] { "ZEPHRIN_GALE", "MORVAN_SPECTRE" }))
+            foreach (var (file, id) in files.Zip(new[] { "ZEPHRIN_MARROW", "MORVAN_HALDE" }))
             {
                 var made = TextureFile.ReadPng(id, File.ReadAllBytes(file));
                 var shipped = VehiclePictures.Photo(id)!;

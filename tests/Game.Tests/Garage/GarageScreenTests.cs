@@ -26,8 +26,8 @@ public sealed class GarageScreenTests(WindowDisplay display, GarageServers serve
     {
         var rig = new GarageRig(servers.Game, width: width, height: height);
         rig.Grant(120000);
-        rig.Buy("PSOLVANE_TR6");
-        rig.Buy("PMORVAN_SPECTRE");
+        rig.Buy("PSOLVANE_BRIM");
+        rig.Buy("PMORVAN_HALDE");
         return rig;
     }
 
@@ -44,9 +44,9 @@ public sealed class GarageScreenTests(WindowDisplay display, GarageServers serve
         rig.Frames(50);
         ShowBalance(rig, "54000 KEP");
         const string cards = "ShopCanvas/Body/Showroom/Classic/content/";
-        var first = Rect(rig, cards + "item_Varnek SX900");
-        var badge = Rect(rig, cards + "item_Morvan Spectre 1000/button_modify");
-        var price = Rect(rig, cards + "item_Varnek SX900/item_price");
+        var first = Rect(rig, cards + "item_Varnek Orrin S");
+        var badge = Rect(rig, cards + "item_Morvan Halde 1000/button_modify");
+        var price = Rect(rig, cards + "item_Varnek Orrin S/item_price");
 
         var shot = WindowShots.Shoot(rig.Runtime, width, height, "shop");
 
@@ -62,7 +62,7 @@ public sealed class GarageScreenTests(WindowDisplay display, GarageServers serve
         rig.Tap(rig.FindObject("ShopCanvas/Body/Actions/Next")!);
         rig.Tap(rig.FindObject("ShopCanvas/Body/Actions/Next")!);
         rig.Frame();
-        Assert.True(Rect(rig, cards + "item_Varnek SX900").X < first.X - 500 * height / 1080f);
+        Assert.True(Rect(rig, cards + "item_Varnek Orrin S").X < first.X - 500 * height / 1080f);
         WindowShots.Shoot(rig.Runtime, width, height, "shop-stepped");
     }
 
@@ -78,7 +78,7 @@ public sealed class GarageScreenTests(WindowDisplay display, GarageServers serve
         rig.RunUntil(() => garage.ListComplete, "the garage's cards");
         rig.Frames(50);
         ShowBalance(rig, "54000 KEP");
-        const string card = "GarageCanvas/Body/Viewport/Content/content_child/SOLVANE_TR6";
+        const string card = "GarageCanvas/Body/Viewport/Content/content_child/SOLVANE_BRIM";
         var strip = Rect(rig, card + "/item_decor");
         var modify = Rect(rig, card + "/button_modify");
         var picture = Rect(rig, card);
@@ -117,7 +117,7 @@ public sealed class GarageScreenTests(WindowDisplay display, GarageServers serve
         Assert.True(display.Problem is null, display.Problem);
         using var rig = Player(servers, width, height);
         rig.Open(VehicleRoomScene.Name);
-        rig.Invoke(() => rig.Find<GarageManager>().LoadTuningScene("MORVAN_SPECTRE"));
+        rig.Invoke(() => rig.Find<GarageManager>().LoadTuningScene("MORVAN_HALDE"));
         rig.Frame();
         var tuning = rig.Find<TuningManager>();
         rig.RunUntil(() => tuning.Stand == TuningStand.Placed, "the motorbike");
@@ -150,7 +150,7 @@ public sealed class GarageScreenTests(WindowDisplay display, GarageServers serve
         rig.RunUntil(() => m.m_LatestGetInventoryResponse is not null, "the listing");
         rig.Frames(50);
         var listing = Rect(rig, "OperatorsCanvas/Body/Items/Content/List/Listing");
-        Assert.StartsWith("SOLVANE_TR6: ", m.m_GetPlayersInventoryItemsText!.Text);
+        Assert.StartsWith("SOLVANE_BRIM: ", m.m_GetPlayersInventoryItemsText!.Text);
 
         var shot = WindowShots.Shoot(rig.Runtime, width, height, "operators");
 

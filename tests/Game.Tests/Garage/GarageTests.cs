@@ -11,7 +11,7 @@ public sealed class GarageTests(GarageServers servers) : IClassFixture<GarageSer
     /// <summary>A vehicle with its picture, brand, model and year; one without a picture; a cheap one to own many of.</summary>
     private static readonly string Lot = Config(
         [
-            new Item("ROADSTER", null, Data(("assetPath", "Sprites/Vehicles/Garage/SOLVANE_TR6"), ("Brand", "Solvane"), ("Model", "TR6"), ("Year", 2018))),
+            new Item("ROADSTER", null, Data(("assetPath", "Sprites/Vehicles/Garage/SOLVANE_BRIM"), ("Brand", "Solvane"), ("Model", "Brim"), ("Year", 2018))),
             new Item("SCOOTER", null, Data(("Brand", "Zip"), ("Model", "50"), ("Year", "1999"))),
         ],
         [new Purchase("PROADSTER", "Roadster", 100, null, "ROADSTER"), new Purchase("PSCOOTER", "Scooter", 1, null, "SCOOTER")]);
@@ -53,11 +53,11 @@ public sealed class GarageTests(GarageServers servers) : IClassFixture<GarageSer
         var cards = Cards(rig);
         Assert.Equal(
         [
-            new GarageCard("ROADSTER", new Vector2(1000, 600), true, "Solvane", "TR6", "2018", "MODIFY"),
+            new GarageCard("ROADSTER", new Vector2(1000, 600), true, "Solvane", "Brim", "2018", "MODIFY"),
             new GarageCard("SCOOTER", new Vector2(1000, 425), false, "Zip", "50", "1999", "MODIFY"),
-            new GarageCard("ROADSTER", new Vector2(1000, 600), true, "Solvane", "TR6", "2018", "MODIFY"),
+            new GarageCard("ROADSTER", new Vector2(1000, 600), true, "Solvane", "Brim", "2018", "MODIFY"),
         ], cards);
-        Assert.Equal("Garage SOLVANE_TR6", rig.Invoke(() =>
+        Assert.Equal("Garage SOLVANE_BRIM", rig.Invoke(() =>
             SceneObject.Find("GarageCanvas/Body/Viewport/Content/content_child/ROADSTER")!.GetComponent<Image>()!.Sprite!.Name));
         // the log text is never reset: the second card's line repeats the first card's
         Assert.Equal(1, rig.Count("ID: ROADSTER, Name: ROADSTER\nID: SCOOTER, Name: SCOOTER\n"));
@@ -116,9 +116,9 @@ public sealed class GarageTests(GarageServers servers) : IClassFixture<GarageSer
     {
         using var rig = new GarageRig(servers.Game);
         rig.Grant(200000);
-        foreach (var p in new[] { "PSOLVANE_TR6", "PZEPHRIN_GALE", "PDRAKKEN_TRAIL" }) rig.Buy(p);
+        foreach (var p in new[] { "PSOLVANE_BRIM", "PZEPHRIN_MARROW", "PDRAKKEN_SKARN" }) rig.Buy(p);
 
-        foreach (var choice in new[] { "ZEPHRIN_GALE", "SOLVANE_TR6", "DRAKKEN_TRAIL" })
+        foreach (var choice in new[] { "ZEPHRIN_MARROW", "SOLVANE_BRIM", "DRAKKEN_SKARN" })
         {
             rig.Open(VehicleRoomScene.Name);
             var garage = rig.Find<GarageManager>();

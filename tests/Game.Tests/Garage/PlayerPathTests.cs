@@ -82,7 +82,7 @@ public sealed class PlayerPathTests(AccountServer account, GarageServers servers
         Tap(rig, Find(rig, "ShopCanvas/Body/Actions/Grant"));
         rig.RunUntil(() => Header(rig) == "60000 KEP", "the grant in the header");
 
-        const string card = "ShopCanvas/Body/Showroom/Classic/content/item_Morvan Spectre 1000";
+        const string card = "ShopCanvas/Body/Showroom/Classic/content/item_Morvan Halde 1000";
         Tap(rig, Find(rig, card + "/item_assetPath"));
         rig.RunUntil(() => Header(rig) == "12000 KEP", "the price taken from the balance");
         Assert.Equal(VehiclesManager.PurchasedText, Find(rig, card + "/item_price").GetComponent<TextLabel>()!.Text);
@@ -107,13 +107,13 @@ public sealed class PlayerPathTests(AccountServer account, GarageServers servers
         Tap(rig, Find(rig, "ShopCanvas/Body/Actions/Garage"));
         rig.RunUntil(() => Scene(rig) == VehicleRoomScene.Name && rig.Find<GarageManager>().ListComplete, "the garage");
         rig.Frame();
-        const string garageCard = "GarageCanvas/Body/Viewport/Content/content_child/MORVAN_SPECTRE";
+        const string garageCard = "GarageCanvas/Body/Viewport/Content/content_child/MORVAN_HALDE";
         Assert.Equal("Morvan", Find(rig, garageCard + "/item_decor/item_name").GetComponent<TextLabel>()!.Text);
         Shot(rig, "garage");
         Tap(rig, Find(rig, garageCard + "/button_modify"));
         rig.RunUntil(() => Scene(rig) == TuningScene.Name && rig.Find<TuningManager>().Stand == TuningStand.Placed, "the motorbike on the stand");
         var tuning = rig.Find<TuningManager>();
-        Assert.Equal("MORVAN_SPECTRE", tuning._position!.GetChild(0).Object.Name);
+        Assert.Equal("MORVAN_HALDE", tuning._position!.GetChild(0).Object.Name);
         Shot(rig, "tuning");
 
         Tap(rig, Find(rig, "TuningCanvas/Body/Navigation/Content/Paint"));

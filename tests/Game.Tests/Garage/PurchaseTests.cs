@@ -103,7 +103,7 @@ public sealed class PurchaseTests(GarageServers servers) : IClassFixture<GarageS
     {
         // enough KEP for twenty of them, and an inventory that answers slowly: every tap comes while the first is in flight
         using var rig = Shop(null, r => r.Grant(1_000_000));
-        var tap = TapArea(rig, "Varnek SX900");
+        var tap = TapArea(rig, "Varnek Orrin S");
         var shop = rig.Find<VehiclesManager>();
         rig.Server.Faults.Set("economy.inventory", new FaultRule { Delay = TimeSpan.FromMilliseconds(300) });
 
@@ -121,22 +121,22 @@ public sealed class PurchaseTests(GarageServers servers) : IClassFixture<GarageS
         rig.Server.Faults.Clear();
         rig.Frames(5);
 
-        Assert.Equal(1, Owned(rig, "VARNEK_SX900"));
+        Assert.Equal(1, Owned(rig, "VARNEK_ORRIN"));
         Assert.Equal(1_000_000 - 42000, rig.Balance());
         Assert.Equal(1, rig.Lines.Count(l => l.StartsWith("-----\n**You purchased:**", StringComparison.Ordinal)));
         // the card says so at once
         Assert.Equal(VehiclesManager.PurchasedText, rig.Invoke(() =>
-            SceneObject.Find("ShopCanvas/Body/Showroom/Classic/content/item_Varnek SX900/item_price")!.GetComponent<TextLabel>()!.Text));
+            SceneObject.Find("ShopCanvas/Body/Showroom/Classic/content/item_Varnek Orrin S/item_price")!.GetComponent<TextLabel>()!.Text));
     }
 
     [Fact]
     public void Twenty_taps_after_each_other_on_an_owned_vehicle_are_each_refused()
     {
         using var rig = Shop(null, r => r.Grant(VehiclesManager.GrantAmount));
-        TapAndSettle(rig, "Zephrin Gale 450");
-        for (int i = 0; i < 3; i++) TapAndSettle(rig, "Zephrin Gale 450");
+        TapAndSettle(rig, "Zephrin Marrow 450");
+        for (int i = 0; i < 3; i++) TapAndSettle(rig, "Zephrin Marrow 450");
 
-        Assert.Equal(1, Owned(rig, "ZEPHRIN_GALE"));
+        Assert.Equal(1, Owned(rig, "ZEPHRIN_MARROW"));
         Assert.Equal(VehiclesManager.GrantAmount - 8000, rig.Balance());
         Assert.Equal(3, rig.Lines.Count(l => l.StartsWith("YOU CAN NOT PURCHASE!", StringComparison.Ordinal)));
     }
@@ -146,14 +146,14 @@ public sealed class PurchaseTests(GarageServers servers) : IClassFixture<GarageS
     {
         using var rig = Shop(null, r => r.Grant(1000));
 
-        TapAndSettle(rig, "Quillon Arc");
+        TapAndSettle(rig, "Quillon Ostra");
 
-        Assert.Equal(0, Owned(rig, "QUILLON_ARC"));
+        Assert.Equal(0, Owned(rig, "QUILLON_OSTRA"));
         Assert.Equal(1000, rig.Balance());
         Assert.Equal(PlayerNotice.NotEnoughCurrency, rig.Notice);
         Assert.Contains(rig.Failures, e => e.Level == LogLevel.Exception && e.Message.Contains("not enough KEP", StringComparison.Ordinal));
         Assert.Equal("60000 KEP", rig.Invoke(() =>
-            SceneObject.Find("ShopCanvas/Body/Showroom/Classic/content/item_Quillon Arc/item_price")!.GetComponent<TextLabel>()!.Text));
+            SceneObject.Find("ShopCanvas/Body/Showroom/Classic/content/item_Quillon Ostra/item_price")!.GetComponent<TextLabel>()!.Text));
     }
 
     [Fact]
@@ -162,10 +162,10 @@ public sealed class PurchaseTests(GarageServers servers) : IClassFixture<GarageS
         using var rig = Shop(null, r => r.Grant(VehiclesManager.GrantAmount));
         rig.Server.Faults.Set("economy.purchase", new FaultRule { Kind = ErrorKind.Other, Message = "storage failed", Count = 1 });
 
-        TapAndSettle(rig, "Varnek SX900");
+        TapAndSettle(rig, "Varnek Orrin S");
         rig.Server.Faults.Clear();
 
-        Assert.Equal(0, Owned(rig, "VARNEK_SX900"));
+        Assert.Equal(0, Owned(rig, "VARNEK_ORRIN"));
         Assert.Equal(VehiclesManager.GrantAmount, rig.Balance());
         Assert.Equal(PlayerNotice.PurchaseFailed, rig.Notice);
     }

@@ -15,7 +15,7 @@ public sealed class ShopListTests(GarageServers servers) : IClassFixture<GarageS
         [new Item("BIKE_A"), new Item("car_gt"), new Item("NOCOST")],
         [
             new Purchase("PBIKE_A", "Ardent A1", 1000,
-                Data(("assetPath", "Sprites/Vehicles/Cards/MORVAN_SPECTRE"), ("Brand", "Ardent"), ("Model", "A1"), ("Colour", "red")), "BIKE_A"),
+                Data(("assetPath", "Sprites/Vehicles/Cards/MORVAN_HALDE"), ("Brand", "Ardent"), ("Model", "A1"), ("Colour", "red")), "BIKE_A"),
             new Purchase("XCAR_GT", "Bolt GT", 500, Data(("Brand", "Bolt")), "car_gt"),
             new Purchase("PNOCOST", "Free Ride", null, Data(("Brand", "Gift"), ("Model", "")), "NOCOST"),
         ]);
@@ -73,7 +73,7 @@ public sealed class ShopListTests(GarageServers servers) : IClassFixture<GarageS
         Assert.Equal(2260, shop.ContentWidth);
         Assert.Equal(new Vector2(2260, 720), rig.Invoke(() => Container(rig).GetComponent<RectTransform>()!.Size));
         // the picture is the vehicle's own card from the packaged resources
-        Assert.Equal("Card MORVAN_SPECTRE", rig.Invoke(() =>
+        Assert.Equal("Card MORVAN_HALDE", rig.Invoke(() =>
             Container(rig).Transform.GetChild(0).Find("item_assetPath")!.Object.GetComponent<Image>()!.Sprite?.Name));
         Assert.False(shop._loading!.ActiveSelf, "the loading indicator is hidden");
         // every custom-data entry is logged twice, every cost once, and the balance as a whole number

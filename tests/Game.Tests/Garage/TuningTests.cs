@@ -31,8 +31,8 @@ public sealed class TuningTests(GarageServers servers) : IClassFixture<GarageSer
     private static Material?[] Paint(GarageRig rig, VehicleMaterial v) => rig.Invoke(() => v._renderer.Select(r => r.Material).ToArray());
 
     [Theory]
-    [InlineData("KRESTOR_GT4")]
-    [InlineData("VELOX_CR900")]
+    [InlineData("KRESTOR_TALVEN")]
+    [InlineData("VELLIN_DORNE")]
     public void The_chosen_vehicle_stands_on_the_stand_in_the_paint_chosen_last_and_its_controller_only_shows_it(string vehicleId)
     {
         using var rig = Tuning(vehicleId, r => r.Invoke(() => DevicePreferences.SetString(VehicleMaterial.PreferenceKey, Blue)));
@@ -53,7 +53,7 @@ public sealed class TuningTests(GarageServers servers) : IClassFixture<GarageSer
     [Fact]
     public void A_swatch_repaints_the_vehicle_at_once_and_the_next_race_s_vehicles_come_in_that_paint()
     {
-        using var rig = Tuning("SOLVANE_TR6");
+        using var rig = Tuning("SOLVANE_BRIM");
         var tuning = Placed(rig);
         rig.Invoke(tuning.OpenMatSetting);
         rig.Frame();
@@ -74,7 +74,7 @@ public sealed class TuningTests(GarageServers servers) : IClassFixture<GarageSer
     [Fact]
     public void The_panels_take_turns_and_each_switch_plays_the_fade_unless_one_is_still_running()
     {
-        using var rig = Tuning("SOLVANE_TR6");
+        using var rig = Tuning("SOLVANE_BRIM");
         var tuning = rig.Find<TuningManager>();
         rig.Frames(60);
         (bool Nav, bool Mat, bool Fader) State() => rig.Invoke(() => (tuning._navObject!.ActiveSelf, tuning._matObject!.ActiveSelf, tuning._faderObject!.ActiveSelf));
@@ -101,7 +101,7 @@ public sealed class TuningTests(GarageServers servers) : IClassFixture<GarageSer
     [Fact]
     public void A_paint_chosen_while_the_model_is_still_downloading_changes_nothing()
     {
-        using var rig = Tuning("HOLMARK_TRAILMASTER", r =>
+        using var rig = Tuning("HOLMARK_BRACKEN", r =>
         {
             r.Invoke(() => DevicePreferences.SetString(VehicleMaterial.PreferenceKey, Blue));
             r.Server.Faults.Set("content.bundle", new FaultRule { Delay = TimeSpan.FromMilliseconds(600) });
