@@ -83,7 +83,7 @@ internal sealed unsafe class UiPainter : IDisposable
         bool uploaded = UploadPages();
         if (changed) UploadStream();
         DrewStillPicture = false;
-        bool still = width > 0 && height > 0 && !changed && !uploaded && !(_hasPicture && (_picture.Texture.Width != width || _picture.Texture.Height != height));
+        bool still = width > 0 && height > 0 && !changed && !uploaded && (!_hasPicture || PictureFits(width, height));
         _stillFrames = still ? _stillFrames + 1 : 0;
         if (!still) _pictureValid = false;
         if (_mesh.StreamCount > 0)
@@ -102,7 +102,7 @@ internal sealed unsafe class UiPainter : IDisposable
     /// <summary>Draws the quads into the still picture: colours premultiplied by their cover, cover accumulated.</summary>
     private void DrawPicture(int width, int height)
     {
-        if (_hasPicture && (_picture.Texture.Width != width || _picture.Texture.Height != height))
+        if (_hasPicture && !PictureFits(width, height))
         {
             Raylib.UnloadRenderTexture(_picture);
             _hasPicture = false;
@@ -126,6 +126,8 @@ internal sealed unsafe class UiPainter : IDisposable
         DrawCalls = drawCalls;
         _pictureValid = true;
     }
+
+    private bool PictureFits(int width, int height) => _picture.Texture.Width == width && _picture.Texture.Height == height;
 
     /// <summary>Lays the still picture over what is drawn, as premultiplied colour.</summary>
     private void LayPicture(int width, int height)
@@ -167,10 +169,7 @@ internal sealed unsafe class UiPainter : IDisposable
         Rlgl.EnableVertexArray(_vao);
         if (bytes > _vboCapacity)
         {
-            if (_hasPicture) Raylib.UnloadRenderTexture(_picture);
-        _hasPicture = _pictureValid = false;
-        _stillFrames = 0;
-        if (_vboCapacity > 0) Rlgl.UnloadVertexBuffer(_vbo);
+            if (_vboCapacity > 0) Rlgl.UnloadVertexBuffer(_vbo);
             _vboCapacity = Math.Max(bytes, _vboCapacity * 2);
             _vbo = Rlgl.LoadVertexBuffer(null, _vboCapacity, true);
             PointAttributesAt(0);
