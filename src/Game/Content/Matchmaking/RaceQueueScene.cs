@@ -70,13 +70,11 @@ public static class RaceQueueScene
 /// </summary>
 public sealed class RaceQueueBack : Component
 {
-    public const int MainMenuBuildIndex = 1;
-
     protected override void OnStarted()
     {
         var header = Transform.Find("Header");
         if (header is null) return;
         if (header.Find("Back") is { } held) SceneObject.Destroy(held.Object);
-        Look.BackButton(header, () => Scenes.Load(MainMenuBuildIndex));
+        Look.BackButton(header, () => Scenes.Load(AuthenticationFetchData.MainMenuBuildIndex));
     }
 }
