@@ -61,7 +61,7 @@ internal sealed class RequestContext(HttpContext http, string? playerId)
     public async Task RefuseBodyAsync()
     {
         var bytes = await ReadAllAsync(MaxIgnoredBodyBytes);
-        if (bytes.Length == 0) return;
+        if (IsBlank(bytes.Span)) return;
         var reader = new Utf8JsonReader(bytes.Span);
         try
         {
@@ -72,7 +72,6 @@ internal sealed class RequestContext(HttpContext http, string? playerId)
         catch (JsonException)
         {
         }
-        if (IsBlank(bytes.Span)) return;
         throw ServiceError.Invalid("this request takes no body");
     }
 

@@ -64,12 +64,12 @@ public sealed class CloudServerHost : IAsyncDisposable, IDisposable
             core.Map(app);
             try
             {
-                await app.StartAsync(cancellationToken).ConfigureAwait(false);
+                await ServerCore.ListenAsync(app, $"{options.HttpAddress}:{options.HttpPort}", cancellationToken).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+            catch (CloudServerStartException)
             {
                 await app.DisposeAsync().ConfigureAwait(false);
-                throw new CloudServerStartException($"the HTTP address {options.HttpAddress}:{options.HttpPort} cannot be opened: {ServerCore.Reason(e)}", e);
+                throw;
             }
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new CloudServerHost(app, core, new Uri(address.TrimEnd('/') + "/"));

@@ -17,11 +17,6 @@ internal sealed class ConnectionGuard(int maxPerAddress)
     private readonly Dictionary<string, int> _open = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
 
-    public int OpenConnections
-    {
-        get { lock (_lock) return _open.Values.Sum(); }
-    }
-
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
     {
         var address = (connection.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "";

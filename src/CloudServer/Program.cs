@@ -63,7 +63,7 @@ public static class ServerProgram
         core.Configure(builder);
         var app = builder.Build();
         core.Map(app);
-        ServerCore.Listen(() => app.Start(), builder.Configuration["urls"] ?? builder.Configuration["ASPNETCORE_URLS"] ?? "");
+        ServerCore.ListenAsync(app, builder.Configuration["urls"] ?? builder.Configuration["ASPNETCORE_URLS"] ?? "").GetAwaiter().GetResult();
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         Console.WriteLine($"CloudServer listening on {string.Join(' ', addresses)} relay udp {core.RelayEndPoint} database {core.DatabasePath}");
         app.WaitForShutdown();

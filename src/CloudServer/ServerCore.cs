@@ -68,11 +68,11 @@ internal sealed class ServerCore : IDisposable
     }
 
     /// <summary>Starts the web server; an address it cannot open (in use, not this machine's, malformed) is one clear line.</summary>
-    public static void Listen(Action start, string addresses)
+    public static async Task ListenAsync(WebApplication app, string addresses, CancellationToken cancellationToken = default)
     {
         try
         {
-            start();
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException or FormatException or UriFormatException)
         {
@@ -81,7 +81,7 @@ internal sealed class ServerCore : IDisposable
         }
     }
 
-    internal static string Reason(Exception e)
+    private static string Reason(Exception e)
     {
         // the web server wraps the socket's own words ("Address already in use") in a sentence of its own
         if (e is IOException { InnerException: IOException inner }) e = inner;

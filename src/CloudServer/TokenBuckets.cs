@@ -15,8 +15,6 @@ internal sealed class TokenBuckets(int capacity, TimeSpan window, TimeProvider c
     private readonly double _windowMs = Math.Max(1, window.TotalMilliseconds);
     private long _lastSweep;
 
-    public int Count => _buckets.Count;
-
     /// <summary>Takes one token for the key; false when its bucket is empty.</summary>
     public bool TryTake(string key)
     {

@@ -36,17 +36,6 @@ public sealed class RecordingLog : ILoggerProvider
 /// <summary>The relay under replayed connects and floods of junk, through real UDP.</summary>
 public sealed class RelayAttackTests
 {
-    private static async Task PumpUntil(Func<bool> done, params RelayPeer[] peers)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the relay did not answer in time");
-            foreach (var p in peers) p.Net.PollEvents();
-            await Task.Delay(2);
-        }
-    }
-
     /// <summary>A host and one client seated through the relay; <paramref name="onAnswer"/> sees the client's answer to its challenge.</summary>
     private static async Task<(JoinAllocation Join, RelayPeer HostPeer, RelayPeer Seated)> SeatedPairAsync(TestServer server,
         Action<byte[]>? onAnswer = null)
@@ -56,7 +45,7 @@ public sealed class RelayAttackTests
         var join = await (await server.PlayerAsync()).Relay.JoinAllocationAsync(await hostPlayer.Relay.GetJoinCodeAsync(allocation.AllocationId));
         var host = new RelayPeer();
         host.Connect(allocation.RelayServer, RelayPeer.ConnectData(1, allocation.AllocationIdBytes, allocation.ConnectionData, allocation.Key), allocation.Key);
-        await PumpUntil(() => host.Id == 0, host);
+        await RelayPeer.PumpUntil(() => host.Id == 0, host);
         var seated = new RelayPeer();
         var data = RelayPeer.ConnectData(2, join.AllocationIdBytes, join.ConnectionData, join.Key);
         seated.Connect(join.RelayServer, data, nonce =>
@@ -65,7 +54,7 @@ public sealed class RelayAttackTests
             onAnswer?.Invoke(answer);
             return answer;
         });
-        await PumpUntil(() => seated.Id == 1 && host.Joined.Count == 1, host, seated);
+        await RelayPeer.PumpUntil(() => seated.Id == 1 && host.Joined.Count == 1, host, seated);
         return (join, host, seated);
     }
 
@@ -83,7 +72,7 @@ public sealed class RelayAttackTests
         replayer.Connect(join.RelayServer, recorded, _ => recordedAnswer!);
         using var silent = new RelayPeer();
         silent.Connect(join.RelayServer, recorded, key: null);
-        await PumpUntil(() => replayer.DisconnectReason is not null && silent.DisconnectReason is not null, host, replayer, silent);
+        await RelayPeer.PumpUntil(() => replayer.DisconnectReason is not null && silent.DisconnectReason is not null, host, replayer, silent);
 
         Assert.Equal("bad proof", replayer.DisconnectReason);
         Assert.Equal("no proof", silent.DisconnectReason);
@@ -92,7 +81,7 @@ public sealed class RelayAttackTests
         // the host heard of one client only, and that client still talks to it
         Assert.Equal([1], host.Joined);
         seated.Send(0, [7]);
-        await PumpUntil(() => host.Received.Count == 1, host, seated);
+        await RelayPeer.PumpUntil(() => host.Received.Count == 1, host, seated);
         Assert.Equal(1, host.Received[0].From);
     }
 
@@ -105,7 +94,7 @@ public sealed class RelayAttackTests
         using var _s = seated;
         using var waiting = new RelayPeer();
         waiting.Connect(join.RelayServer, RelayPeer.ConnectData(2, join.AllocationIdBytes, join.ConnectionData, join.Key), key: null);
-        await PumpUntil(() => waiting.Challenges == 1, host, waiting);
+        await RelayPeer.PumpUntil(() => waiting.Challenges == 1, host, waiting);
         waiting.Send(0, [1, 2, 3]);
         await Task.Delay(200);
         foreach (var p in new[] { host, seated, waiting }) p.Net.PollEvents();
@@ -134,7 +123,7 @@ public sealed class RelayAttackTests
             using var stranger = new RelayPeer();
             stranger.Connect(new RelayServerEndpoint("127.0.0.1", server.Host.RelayEndPoint.Port),
                 RelayPeer.ConnectData(2, Guid.NewGuid().ToByteArray(), new byte[16], new byte[32]), key: null);
-            await PumpUntil(() => stranger.DisconnectKind is not null, stranger);
+            await RelayPeer.PumpUntil(() => stranger.DisconnectKind is not null, stranger);
             requests += stranger.ConnectRequests;
         }
         using var udp = new UdpClient();
@@ -147,7 +136,7 @@ public sealed class RelayAttackTests
             if (i % 500 == 0) await Task.Delay(5);
         }
         seated.Send(0, [42]);
-        await PumpUntil(() => host.Received.Count == 1, host, seated);
+        await RelayPeer.PumpUntil(() => host.Received.Count == 1, host, seated);
         await Task.Delay(1000);
         var elapsed = DateTime.UtcNow - started;
 

@@ -144,21 +144,22 @@ internal sealed class RelayPeer : IDisposable
     }
 
     public void Dispose() => Net.Stop();
-}
 
-public sealed class RelayTests
-{
-    private static async Task PumpUntil(Func<bool> done, params RelayPeer[] peers)
+    /// <summary>Polls the peers until <paramref name="done"/> holds; fails after ten seconds.</summary>
+    public static async Task PumpUntil(Func<bool> done, params RelayPeer[] peers)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         while (!done())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the relay did not deliver in time");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the relay did not answer in time");
             foreach (var p in peers) p.Net.PollEvents();
             await Task.Delay(2);
         }
     }
+}
 
+public sealed class RelayTests
+{
     private static byte[] Host(RelayAllocation a) => RelayPeer.ConnectData(1, a.AllocationIdBytes, a.ConnectionData, a.Key);
     private static byte[] Client(JoinAllocation a) => RelayPeer.ConnectData(2, a.AllocationIdBytes, a.ConnectionData, a.Key);
 
@@ -189,16 +190,16 @@ public sealed class RelayTests
         using var c1 = new RelayPeer();
         using var c2 = new RelayPeer();
         host.Connect(allocation.RelayServer, Host(allocation), allocation.Key);
-        await PumpUntil(() => host.Id == 0, host);
+        await RelayPeer.PumpUntil(() => host.Id == 0, host);
         c1.Connect(joins[0].RelayServer, Client(joins[0]), joins[0].Key);
-        await PumpUntil(() => c1.Id == 1 && host.Joined.Count == 1, host, c1);
+        await RelayPeer.PumpUntil(() => c1.Id == 1 && host.Joined.Count == 1, host, c1);
         c2.Connect(joins[1].RelayServer, Client(joins[1]), joins[1].Key);
-        await PumpUntil(() => c2.Id == 2 && host.Joined.Count == 2, host, c1, c2);
+        await RelayPeer.PumpUntil(() => c2.Id == 2 && host.Joined.Count == 2, host, c1, c2);
         Assert.Equal([1, 2], host.Joined);
 
         c1.Send(0, [1, 1], channel: 1, method: DeliveryMethod.ReliableOrdered);
         c2.Send(7, [2, 2], channel: 0, method: DeliveryMethod.Unreliable);
-        await PumpUntil(() => host.Received.Count == 2, host, c1, c2);
+        await RelayPeer.PumpUntil(() => host.Received.Count == 2, host, c1, c2);
         var fromC1 = Assert.Single(host.Received, r => r.From == 1);
         Assert.Equal([1, 1], fromC1.Payload);
         Assert.Equal(((byte)1, DeliveryMethod.ReliableOrdered), (fromC1.Channel, fromC1.Method));
@@ -208,7 +209,7 @@ public sealed class RelayTests
 
         host.Send(2, [9], channel: 2);
         host.Send(-1, [8], channel: 0, method: DeliveryMethod.ReliableUnordered);
-        await PumpUntil(() => c1.Received.Count == 1 && c2.Received.Count == 2, host, c1, c2);
+        await RelayPeer.PumpUntil(() => c1.Received.Count == 1 && c2.Received.Count == 2, host, c1, c2);
         Assert.Equal([8], c1.Received[0].Payload);
         Assert.Equal((0, DeliveryMethod.ReliableUnordered), (c1.Received[0].From, c1.Received[0].Method));
         Assert.Equal([new byte[] { 9 }, [8]], c2.Received.Select(r => r.Payload));
@@ -217,11 +218,11 @@ public sealed class RelayTests
         Assert.DoesNotContain(c2.Received, r => r.Payload.SequenceEqual(new byte[] { 1, 1 }));
 
         c1.Net.DisconnectAll();
-        await PumpUntil(() => host.Left.Count == 1, host, c1, c2);
+        await RelayPeer.PumpUntil(() => host.Left.Count == 1, host, c1, c2);
         Assert.Equal([1], host.Left);
 
         host.Net.DisconnectAll();
-        await PumpUntil(() => !c2.Connected && c2.DisconnectReason is not null, host, c2);
+        await RelayPeer.PumpUntil(() => !c2.Connected && c2.DisconnectReason is not null, host, c2);
         Assert.Equal("host left", c2.DisconnectReason);
         var gone = await Assert.ThrowsAsync<CloudRequestException>(() => hostPlayer.Relay.JoinAllocationAsync(code));
         Assert.Equal(CloudErrorKind.NotFound, gone.Kind);
@@ -248,12 +249,12 @@ public sealed class RelayTests
         if (@case is not Case.HostNotConnected)
         {
             host.Connect(allocation.RelayServer, Host(allocation), allocation.Key);
-            await PumpUntil(() => host.Id == 0, host);
+            await RelayPeer.PumpUntil(() => host.Id == 0, host);
         }
         if (@case is Case.Full)
         {
             seated.Connect(join.RelayServer, Client(join), join.Key);
-            await PumpUntil(() => seated.Id == 1, host, seated);
+            await RelayPeer.PumpUntil(() => seated.Id == 1, host, seated);
         }
         byte[] data = @case switch
         {
@@ -266,7 +267,7 @@ public sealed class RelayTests
         };
         using var peer = new RelayPeer();
         peer.Connect(join.RelayServer, data, join.Key);
-        await PumpUntil(() => peer.DisconnectKind is not null, host, seated, peer);
+        await RelayPeer.PumpUntil(() => peer.DisconnectKind is not null, host, seated, peer);
         Assert.Equal(DisconnectReason.ConnectionRejected, peer.DisconnectKind);
         Assert.Equal(reason, peer.DisconnectReason);
     }

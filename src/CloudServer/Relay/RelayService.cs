@@ -113,7 +113,6 @@ internal sealed class RelayService : IDisposable
                 var host = _allocations.FindHost(id);
                 if (host is null) { Refuse(request, "no such allocation"); return; }
                 if (!Verify(host.Key, host.ConnectionData, connectionData, head, proof)) { Refuse(request, "bad proof"); return; }
-                if (host.HostPeer is not null) { Refuse(request, "host exists"); return; }
                 (allocation, key) = (host, host.Key);
             }
             else if (role == RoleClient)
@@ -121,14 +120,16 @@ internal sealed class RelayService : IDisposable
                 var client = _allocations.FindClient(id);
                 if (client is null) { Refuse(request, "no such allocation"); return; }
                 if (!Verify(client.Key, client.ConnectionData, connectionData, head, proof)) { Refuse(request, "bad proof"); return; }
-                var host = client.Host;
-                if (host.HostPeer is null) { Refuse(request, "host not connected"); return; }
-                if (host.Clients.Count >= host.MaxConnections) { Refuse(request, "full"); return; }
                 (allocation, key) = (client, client.Key);
             }
             else
             {
                 Refuse(request, "bad protocol");
+                return;
+            }
+            if (NoSeat(allocation) is { } refusal)
+            {
+                Refuse(request, refusal);
                 return;
             }
             // a recorded request passes every check above, so the seat waits for a proof over a nonce of ours
@@ -172,30 +173,41 @@ internal sealed class RelayService : IDisposable
         HMACSHA256.HashData(key, message, proof);
     }
 
+    /// <summary>Why the allocation has no seat to give now, or null when it has one.</summary>
+    private string? NoSeat(object allocation) => allocation switch
+    {
+        HostAllocation h when _allocations.FindHost(h.Id) != h => "no such allocation",
+        HostAllocation { HostPeer: not null } => "host exists",
+        ClientAllocation c when _allocations.FindClient(c.Id) != c => "no such allocation",
+        ClientAllocation { Host.HostPeer: null } => "host not connected",
+        ClientAllocation { Host: var h } when h.Clients.Count >= h.MaxConnections => "full",
+        _ => null,
+    };
+
     /// <summary>The pending peer proved its key: seat it, unless the allocation changed while it answered.</summary>
     private void Seat(NetPeer peer, Pending p)
     {
+        if (NoSeat(p.Allocation) is { } refusal)
+        {
+            Drop(peer, refusal);
+            return;
+        }
         switch (p.Allocation)
         {
             case HostAllocation host:
-                if (_allocations.FindHost(host.Id) != host) { Drop(peer, "no such allocation"); return; }
-                if (host.HostPeer is not null) { Drop(peer, "host exists"); return; }
-                peer.Tag = new PeerState(host, null, 0, true);
+                peer.Tag = new PeerState(host, null, 0);
                 host.HostPeer = peer;
                 host.EverConnected = true;
                 Send(peer, OpWelcome, 0);
                 break;
             case ClientAllocation client:
                 var h = client.Host;
-                if (_allocations.FindClient(client.Id) != client) { Drop(peer, "no such allocation"); return; }
-                if (h.HostPeer is null) { Drop(peer, "host not connected"); return; }
-                if (h.Clients.Count >= h.MaxConnections) { Drop(peer, "full"); return; }
                 int clientId = h.NextClientId++;
-                peer.Tag = new PeerState(h, client, clientId, false);
+                peer.Tag = new PeerState(h, client, clientId);
                 h.Clients[clientId] = peer;
                 client.EverConnected = true;
                 Send(peer, OpWelcome, clientId);
-                Send(h.HostPeer, OpClientJoined, clientId);
+                Send(h.HostPeer!, OpClientJoined, clientId);   // NoSeat saw the host connected
                 break;
         }
     }
@@ -347,7 +359,10 @@ internal sealed class RelayService : IDisposable
         _drops.Summarise(force: true);
     }
 
-    private sealed record PeerState(HostAllocation Host, ClientAllocation? Client, int ClientId, bool IsHost);
+    private sealed record PeerState(HostAllocation Host, ClientAllocation? Client, int ClientId)
+    {
+        public bool IsHost => Client is null;
+    }
     private sealed record Pending(object Allocation, string Address, byte[] Expected, long Since);
 
     /// <summary>Marks the thread that handles this relay's datagrams, so the library's log lines can be charged to it.</summary>
