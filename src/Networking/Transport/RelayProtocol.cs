@@ -33,36 +33,32 @@ internal static class RelayProtocol
         writer.Put(role);
         writer.Put(relay.AllocationId);
         writer.Put(relay.ConnectionData);
-        Span<byte> proof = stackalloc byte[32];
-        ComputeProof(relay.Key, relay.AllocationId, relay.ConnectionData, role, proof);
+        Span<byte> proof = stackalloc byte[ProofLength];
+        ComputeProof(relay, [], role, proof);
         writer.Put(proof);
     }
 
     /// <summary>
-    /// The answer to the relay's challenge: [Proof][HMAC-SHA256 keyed with the allocation key over nonce, allocation id,
-    /// connection data and role]. Only a holder of the key can make it, so a recorded connect request gets no seat.
+    /// The answer to the relay's challenge: [Proof][proof over the nonce]. Only a holder of the key can make it, so a
+    /// recorded connect request gets no seat.
     /// </summary>
     public static void WriteChallengeAnswer(NetDataWriter writer, RelayServerData relay, byte role, ReadOnlySpan<byte> nonce)
     {
-        Span<byte> message = stackalloc byte[NonceLength + relay.AllocationId.Length + relay.ConnectionData.Length + 1];
-        nonce.CopyTo(message);
-        relay.AllocationId.CopyTo(message[NonceLength..]);
-        relay.ConnectionData.CopyTo(message[(NonceLength + relay.AllocationId.Length)..]);
-        message[^1] = role;
         Span<byte> proof = stackalloc byte[ProofLength];
-        HMACSHA256.HashData(relay.Key, message, proof);
+        ComputeProof(relay, nonce, role, proof);
         writer.Put(OpProof);
         writer.Put(proof);
     }
 
-    /// <summary>HMAC-SHA256 keyed with the allocation key over allocation id, connection data and role.</summary>
-    public static void ComputeProof(ReadOnlySpan<byte> key, ReadOnlySpan<byte> allocationId,
-        ReadOnlySpan<byte> connectionData, byte role, Span<byte> proof)
+    /// <summary>HMAC-SHA256 keyed with the allocation key over nonce (none in the connect request), allocation id,
+    /// connection data and role.</summary>
+    private static void ComputeProof(RelayServerData relay, ReadOnlySpan<byte> nonce, byte role, Span<byte> proof)
     {
-        Span<byte> message = stackalloc byte[allocationId.Length + connectionData.Length + 1];
-        allocationId.CopyTo(message);
-        connectionData.CopyTo(message[allocationId.Length..]);
+        Span<byte> message = stackalloc byte[nonce.Length + relay.AllocationId.Length + relay.ConnectionData.Length + 1];
+        nonce.CopyTo(message);
+        relay.AllocationId.CopyTo(message[nonce.Length..]);
+        relay.ConnectionData.CopyTo(message[(nonce.Length + relay.AllocationId.Length)..]);
         message[^1] = role;
-        HMACSHA256.HashData(key, message, proof);
+        HMACSHA256.HashData(relay.Key, message, proof);
     }
 }

@@ -38,8 +38,8 @@ internal sealed class PreparedContent
             if (t < -1 || t >= _textures.Length) throw Damaged($"material {i} names texture {t}, which it does not hold");
             if (doc.Materials[i].Colour is not { Length: 4 }) throw Damaged($"material {i} has no colour");
         }
-        foreach (var root in doc.Roots) Check(root, new Tree(doc.Roots));
-        foreach (var t in doc.Templates) Check(t.Root, new Tree([t.Root]));
+        foreach (var root in doc.Roots) Check(root, doc.Roots);
+        foreach (var t in doc.Templates) Check(t.Root, [t.Root]);
     }
 
     public ContentDocument Document { get; }
@@ -177,10 +177,8 @@ internal sealed class PreparedContent
 
     // ----- checking (off the main thread) -----
 
-    /// <summary>The roots that the index paths of a tree's values start from.</summary>
-    private sealed record Tree(List<ObjectData> Roots);
-
-    private void Check(ObjectData o, Tree tree)
+    /// <summary>Checks an object and its children; <paramref name="roots"/> are where the index paths of its values start.</summary>
+    private void Check(ObjectData o, List<ObjectData> roots)
     {
         if (o.Name is null || o.Position is not { Length: 3 } || o.Rotation is not { Length: 4 } || o.Scale is not { Length: 3 })
             throw Damaged($"the object '{o.Name}' has no complete pose");
@@ -191,8 +189,8 @@ internal sealed class PreparedContent
                        ?? throw new ContentException($"The bundle of '{_key}' names the component '{cd.Type}', which this game does not have.");
             _types[cd] = type;
         }
-        foreach (var cd in o.Components) CheckMembers(_types[cd], cd.Fields, new CheckScope(this, tree), _types[cd].Name, 0);
-        foreach (var child in o.Children) Check(child, tree);
+        foreach (var cd in o.Components) CheckMembers(_types[cd], cd.Fields, new CheckScope(this, roots), _types[cd].Name, 0);
+        foreach (var child in o.Children) Check(child, roots);
     }
 
     private void CheckMembers(Type type, JsonObject fields, Scope scope, string where, int depth)
@@ -227,17 +225,17 @@ internal sealed class PreparedContent
         public abstract object? Template(int index);
     }
 
-    private sealed class CheckScope(PreparedContent owner, Tree tree) : Scope(owner)
+    private sealed class CheckScope(PreparedContent owner, List<ObjectData> roots) : Scope(owner)
     {
         public override object? Object(string path, Type want, string where)
         {
-            if (Find(tree.Roots, path) is null) throw Owner.Damaged($"{where} refers to the object at '{path}', which it does not hold");
+            if (Find(roots, path) is null) throw Owner.Damaged($"{where} refers to the object at '{path}', which it does not hold");
             return null;
         }
 
         public override object? Component(string path, int index, string typeName, Type want, string where)
         {
-            var o = Find(tree.Roots, path);
+            var o = Find(roots, path);
             if (o is null || index < 0 || index >= o.Components.Count || o.Components[index].Type != typeName)
                 throw Owner.Damaged($"{where} refers to a {typeName} at '{path}', which it does not hold");
             var type = ContentMembers.ComponentType(typeName);

@@ -24,7 +24,7 @@ public sealed class PictureCapture : IDisposable
     public int Height { get; }
 
     /// <summary>Draws the runtime's current scene once and reads the picture back: RGBA, top row first.</summary>
-    public unsafe Texture Shoot(GameRuntime rt, string name)
+    public Texture Shoot(GameRuntime rt, string name)
     {
         if (!_open) throw new ObjectDisposedException(nameof(PictureCapture));
         Raylib.BeginDrawing();
@@ -32,17 +32,7 @@ public sealed class PictureCapture : IDisposable
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
-        try
-        {
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new byte[img.Width * img.Height * 4];
-            new ReadOnlySpan<byte>(img.Data, pixels.Length).CopyTo(pixels);
-            return new Texture(name, img.Width, img.Height, pixels);
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
+        return TextureFile.FromImage(name, img);
     }
 
     public void Dispose()

@@ -45,13 +45,8 @@ public sealed class InputSystem : IRuntimeSystem
 
     public static InputSystem Current => Of(GameRuntime.Current);
 
-    public IInputDevice Device
-    {
-        get => _device;
-        set => _device = value;
-    }
+    public IInputDevice Device { get; set; }
 
-    private IInputDevice _device = null!;
     private IInputDevice? _pointerDevice;
 
     /// <summary>Set by the UI: runs after the device is read and before the actions are updated.</summary>
@@ -95,10 +90,10 @@ public sealed class InputSystem : IRuntimeSystem
         var p = dev.PointerPosition;
         bool present = dev.PointerPresent;
         // The jump to where a pointer enters the window (or where a new device has it) is not a movement.
-        _pointerDelta = _hasPointer && present && _device == _pointerDevice ? p - _pointer : Vector2.Zero;
+        _pointerDelta = _hasPointer && present && dev == _pointerDevice ? p - _pointer : Vector2.Zero;
         _pointer = p;
         _hasPointer = present;
-        _pointerDevice = _device;
+        _pointerDevice = dev;
         ScrollDelta = dev.ScrollDelta;
         _typedBuilder.Clear();
         dev.ReadTypedText(_typedBuilder);

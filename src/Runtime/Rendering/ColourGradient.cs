@@ -11,8 +11,6 @@ public sealed class ColourGradient
         _keys = keys.OrderBy(k => k.Time).ToArray();
     }
 
-    public IReadOnlyList<(float Time, Colour Colour)> Keys => _keys;
-
     public Colour Evaluate(float t)
     {
         if (t <= _keys[0].Time) return _keys[0].Colour;

@@ -12,9 +12,19 @@ public static class TextureFile
         if (png.Length < 8 || png[0] != 0x89 || png[1] != (byte)'P' || png[2] != (byte)'N' || png[3] != (byte)'G')
             throw new InvalidDataException($"'{name}' is not a PNG picture.");
         var img = Raylib.LoadImageFromMemory(".png", png);
+        if (img.Width <= 0 || img.Height <= 0 || img.Data == null)
+        {
+            Raylib.UnloadImage(img);
+            throw new InvalidDataException($"'{name}' could not be read as a picture.");
+        }
+        return FromImage(name, img);
+    }
+
+    /// <summary>The image's pixels as RGBA, top row first; the image is unloaded.</summary>
+    internal static unsafe Texture FromImage(string name, Raylib_cs.Image img)
+    {
         try
         {
-            if (img.Width <= 0 || img.Height <= 0 || img.Data == null) throw new InvalidDataException($"'{name}' could not be read as a picture.");
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             var pixels = new byte[img.Width * img.Height * 4];
             new ReadOnlySpan<byte>(img.Data, pixels.Length).CopyTo(pixels);

@@ -60,7 +60,7 @@ internal sealed unsafe class UiPainter : IDisposable
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
     private RenderTexture2D _picture;
     private bool _hasPicture, _pictureValid;
-    private int _stillFrames;
+    private int _stillFrames, _lastWidth, _lastHeight;
 
     /// <summary>Whether the last frame laid the UI's still picture over the view instead of drawing its quads.</summary>
     public bool DrewStillPicture { get; private set; }
@@ -83,7 +83,9 @@ internal sealed unsafe class UiPainter : IDisposable
         bool uploaded = UploadPages();
         if (changed) UploadStream();
         DrewStillPicture = false;
-        bool still = width > 0 && height > 0 && !changed && !uploaded && (!_hasPicture || PictureFits(width, height));
+        // A window of a new size starts the count again; the picture is then made anew at that size.
+        bool still = width > 0 && height > 0 && !changed && !uploaded && width == _lastWidth && height == _lastHeight;
+        (_lastWidth, _lastHeight) = (width, height);
         _stillFrames = still ? _stillFrames + 1 : 0;
         if (!still) _pictureValid = false;
         if (_mesh.StreamCount > 0)

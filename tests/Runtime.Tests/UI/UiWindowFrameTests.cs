@@ -121,6 +121,41 @@ public sealed class UiWindowFrameTests(WindowDisplay display)
         }
     }
 
+    [Fact]
+    public void A_still_screen_is_laid_as_one_picture_again_after_the_window_changes_size()
+    {
+        Assert.True(display.Problem is null, display.Problem);
+        using var w = new UiWorld(640, 360);
+        w.Do(() =>
+        {
+            var panel = UiBuild.Element("Panel", w.Root);
+            UiBuild.Place(panel, 40, 400, 40, 200);
+            panel.Object.AddComponent<Image>().Colour = new Colour(0.9f, 0.4f, 0.1f);
+        });
+        WindowHost.OpenWindow(new WindowOptions { Width = 640, Height = 360 });
+        var renderer = new RaylibRenderer();
+        var passes = new List<IRenderPass>();
+        var ui = UiSystem.Of(w.Runtime);
+        void Frame() => WindowFrame(w, renderer, passes, read: false);
+        try
+        {
+            for (int i = 0; i < 4; i++) Frame();
+            Assert.True(ui.DrewStillPictureLastFrame);
+
+            Raylib.SetWindowSize(800, 450);
+            for (int i = 0; i < 20 && Raylib.GetRenderWidth() != 800; i++) Frame();
+            Assert.Equal(800, Raylib.GetRenderWidth());
+            for (int i = 0; i < 4; i++) Frame();
+            Assert.True(ui.DrewStillPictureLastFrame);
+        }
+        finally
+        {
+            ui.ReleaseGraphics();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
     /// <summary>One whole window frame; with <paramref name="read"/>, the picture it drew (rows from the top) before it is shown.</summary>
     private static byte[]? WindowFrame(UiWorld w, RaylibRenderer renderer, List<IRenderPass> passes, bool read)
     {
