@@ -13,7 +13,7 @@ public sealed class GarageManager : Component
     public const string EmptyText = "No instances, get your vehicle at the vehicles store.";
     public const string TuningScene = "Tuning";
     public const string ModifyText = "MODIFY";
-    public const int MainMenuBuildIndex = 1;
+    public const int MainMenuBuildIndex = AuthenticationFetchData.MainMenuBuildIndex;
     public const int CardWidth = 1000, CardHeight = 425, PictureHeight = 600;
 
     public TextLabel? m_GetPlayersInventoryItemsText;
@@ -35,7 +35,7 @@ public sealed class GarageManager : Component
         FetchInventoryItems().Forget();
     }
 
-    private static EconomyService Economy => (GameServices.Cloud ?? throw new CloudServicesNotInitializedException()).Economy;
+    private static EconomyService Economy => GameServices.RequiredCloud.Economy;
 
     /// <summary>Builds a row of cards, one per owned item of the first inventory page.</summary>
     public async Task FetchInstances()
@@ -180,25 +180,5 @@ public sealed class GarageManager : Component
     public void BackToLobby() => Scenes.Load(MainMenuBuildIndex);
 
     /// <summary>Deletes the owned item whose inventory ID is in the field (the argument is not read).</summary>
-    public void DeleteInstance(string id) => Delete().Forget();
-
-    private async Task Delete()
-    {
-        if (!PlayerCloudStore.IsAuthenticationSignedIn()) return;
-        var text = _inputField?.Text ?? string.Empty;
-        if (text.Length == 0)
-        {
-            Log.Info(VehiclesManager.DeletePrompt);
-            return;
-        }
-        try
-        {
-            await Economy.DeletePlayersInventoryItemAsync(text);
-        }
-        catch (Exception e)
-        {
-            PlayerNotice.Show(e is CloudRequestException { Kind: CloudErrorKind.NotFound or CloudErrorKind.Validation } ? PlayerNotice.NoSuchItem : PlayerNotice.DeleteFailed);
-            throw;
-        }
-    }
+    public void DeleteInstance(string id) => VehiclesManager.Delete(_inputField?.Text ?? string.Empty).Forget();
 }

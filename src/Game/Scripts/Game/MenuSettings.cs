@@ -170,7 +170,7 @@ public sealed class MenuSettings : Component, ILocalesProvider
     private static async Task<bool> IncrementBalance()
     {
         if (!PlayerCloudStore.IsAuthenticationSignedIn()) return false;
-        var cloud = GameServices.Cloud ?? throw new Cloud.CloudServicesNotInitializedException();
+        var cloud = GameServices.RequiredCloud;
         await cloud.Economy.IncrementBalanceAsync(RewardCurrency, RewardAmount);
         return true;
     }

@@ -22,7 +22,7 @@ public sealed class VehiclesManager : Component
     public const string PurchasedText = "PURCHASED";
     public const string ModifyText = "MODIFY";
     public const string GarageScene = "VehicleRoom";
-    public const int MainMenuBuildIndex = 1;
+    public const int MainMenuBuildIndex = AuthenticationFetchData.MainMenuBuildIndex;
     public const string DeletePrompt = "Please enter the players inventory ID of the item you want to delete.";
 
     public SceneObject? _sceneFader;
@@ -54,7 +54,7 @@ public sealed class VehiclesManager : Component
         FetchPurchases().Forget();
     }
 
-    private static EconomyService Economy => (GameServices.Cloud ?? throw new CloudServicesNotInitializedException()).Economy;
+    private static EconomyService Economy => GameServices.RequiredCloud.Economy;
 
     /// <summary>Builds the list from the economy: the owned items, the balances (logged), then one card per purchase.</summary>
     public async Task FetchPurchases()
@@ -302,7 +302,7 @@ public sealed class VehiclesManager : Component
             // What was bought shows at once: the card is marked owned and the header shows the new balance.
             if (!IsDestroyed && _cards.TryGetValue(purchaseId, out var card) && !card.IsDestroyed &&
                 card.Transform.Find("item_price")?.Object.GetComponent<TextLabel>() is { } price) MarkOwned(card, price);
-            RefreshHeader();
+            AuthenticationFetchData.RefreshHeader();
         }
         catch (Exception e)
         {
@@ -345,13 +345,14 @@ public sealed class VehiclesManager : Component
             throw;
         }
         Log.InfoFormat("{0} has been set to {1}", balance.CurrencyId, balance.Balance);
-        RefreshHeader();
+        AuthenticationFetchData.RefreshHeader();
     }
 
     /// <summary>Deletes the owned item with this inventory ID.</summary>
     public void DeleteInstance(string id) => Delete(id).Forget();
 
-    private static async Task Delete(string id)
+    /// <summary>Deletes the owned item with this inventory ID, telling the player when it is refused or fails.</summary>
+    internal static async Task Delete(string id)
     {
         if (!PlayerCloudStore.IsAuthenticationSignedIn()) return;
         if (string.IsNullOrEmpty(id))
@@ -369,8 +370,4 @@ public sealed class VehiclesManager : Component
             throw;
         }
     }
-
-    /// <summary>The header shows what the economy now holds: the account object reads the balance again.</summary>
-    internal static void RefreshHeader() =>
-        SceneObject.FindWithTag(AuthenticationFetchData.FetchDataTag)?.GetComponent<AuthenticationFetchData>()?.ResetBalance();
 }
