@@ -272,7 +272,7 @@ public sealed class VehiclesManager : Component
     {
         if (!PlayerCloudStore.IsAuthenticationSignedIn()) return;
         if (!_inFlight.Add(purchaseId)) return;
-        var overlay = SceneObject.FindFirstOfType<CanvasUtilities>(includeInactive: true);
+        var overlay = CanvasUtilities.Instance;
         try
         {
             string name = string.Empty;
