@@ -85,7 +85,7 @@ public sealed class GarageManager : Component
         card.Transform.SetParent(row.Transform, keepWorldPose: false);
         cardRect.SizeOffset = new Vector2(CardWidth, CardHeight);
 
-        var decor = Child(card.Transform, "item_decor", RectEdge.Left, 0, 1000, RectEdge.Top, -100, 100);
+        var decor = VehiclesManager.Child(card.Transform, "item_decor", RectEdge.Left, 0, 1000, RectEdge.Top, -100, 100);
         decor.Object.AddComponent<Image>().Colour = new Colour(0f, 0f, 0f, 1f);
 
         if (definitions.Count == 0) Log.Info("No items");
@@ -125,11 +125,11 @@ public sealed class GarageManager : Component
             Log.Info(log.ToString());
         }
 
-        var modify = Child(card.Transform, "button_modify", RectEdge.Left, 50, 300, RectEdge.Bottom, 0, 125);
+        var modify = VehiclesManager.Child(card.Transform, "button_modify", RectEdge.Left, 50, 300, RectEdge.Bottom, 0, 125);
         modify.Object.AddComponent<Image>().Colour = new Colour(0f, 0f, 0f, 1f);
         string vehicleId = item.InventoryItemId;
         modify.Object.AddComponent<Button>().Clicked.Add(() => LoadTuningScene(vehicleId));
-        var modifyText = Child(modify.Transform, "button_modify", RectEdge.Left, 0, 300, RectEdge.Bottom, 0, 125);
+        var modifyText = VehiclesManager.Child(modify.Transform, "button_modify", RectEdge.Left, 0, 300, RectEdge.Bottom, 0, 125);
         var label = modifyText.Object.AddComponent<TextLabel>();
         label.Text = ModifyText;
         label.FontSize = 65;
@@ -142,18 +142,10 @@ public sealed class GarageManager : Component
         return card;
     }
 
-    private static RectTransform Child(Transform parent, string name, RectEdge horizontal, float inset, float width, RectEdge vertical, float vInset, float height)
-    {
-        var r = UiBuild.Element(name, parent);
-        r.PlaceFromParentEdge(horizontal, inset, width);
-        r.PlaceFromParentEdge(vertical, vInset, height);
-        return r;
-    }
-
     private void Label(Transform parent, string name, string text, Colour colour, FontStyle style, TextAlign align, RectEdge horizontal, float inset,
         float width, RectEdge vertical, float vInset, float height)
     {
-        var label = Child(parent, name, horizontal, inset, width, vertical, vInset, height).Object.AddComponent<TextLabel>();
+        var label = VehiclesManager.Child(parent, name, horizontal, inset, width, vertical, vInset, height).Object.AddComponent<TextLabel>();
         label.Text = SafeText.ForLabel(text);
         label.FontSize = 65;
         label.Colour = colour;
