@@ -176,8 +176,7 @@ public static class GameProgram
     {
         try
         {
-            var economy = CloudServer.ServerData.EconomyConfiguration(new CloudServer.CloudServerOptions { EconomyFile = economyFile });
-            var bundles = GameBundles.Build(GameBundles.VehicleItems(economy));
+            var bundles = GameBundles.Build(VehicleItems(economyFile));
             int written = GameBundles.Write(directory, bundles);
             Console.WriteLine($"{bundles.Count} bundles in {Path.GetFullPath(directory)} ({written} files written, {bundles.Sum(b => b.Bytes.Length)} bytes)");
             return 0;
@@ -189,12 +188,15 @@ public static class GameProgram
         }
     }
 
+    /// <summary>The vehicle items of the economy configuration in the file, or of the server's own when none is given.</summary>
+    private static IReadOnlyList<string> VehicleItems(string? economyFile) =>
+        GameBundles.VehicleItems(CloudServer.ServerData.EconomyConfiguration(new CloudServer.CloudServerOptions { EconomyFile = economyFile }));
+
     private static int RenderPictures(string directory, string? economyFile)
     {
         try
         {
-            var economy = CloudServer.ServerData.EconomyConfiguration(new CloudServer.CloudServerOptions { EconomyFile = economyFile });
-            var files = VehicleStudio.Render(GameBundles.VehicleItems(economy), directory);
+            var files = VehicleStudio.Render(VehicleItems(economyFile), directory);
             Console.WriteLine($"{files.Count} pictures in {Path.GetFullPath(directory)}");
             return 0;
         }

@@ -15,6 +15,10 @@ public static class GameServices
     /// <summary>The cloud client; null before the program or a test registers one.</summary>
     public static CloudServices? Cloud => GameRuntime.TryCurrent?.Services.Get<CloudServices>();
 
+    /// <summary>The cloud client, for code that cannot go on without one.</summary>
+    /// <exception cref="CloudServicesNotInitializedException">None is registered.</exception>
+    public static CloudServices RequiredCloud => Cloud ?? throw new CloudServicesNotInitializedException();
+
     /// <summary>The platform sign-in; null before the program or a test registers one.</summary>
     public static DesktopPlatformSignIn? Platform => GameRuntime.TryCurrent?.Services.Get<DesktopPlatformSignIn>();
 

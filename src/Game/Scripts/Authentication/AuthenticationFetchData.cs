@@ -35,6 +35,9 @@ public sealed class AuthenticationFetchData : Component
     /// <summary>Reads the balance again into the header text, without opening a scene (after a grant elsewhere).</summary>
     public void ResetBalance() => ReadBalance(loadMainMenu: false).Forget();
 
+    /// <summary>The header shows what the economy now holds: the account object, when there is one, reads the balance again.</summary>
+    internal static void RefreshHeader() => SceneObject.FindWithTag(FetchDataTag)?.GetComponent<AuthenticationFetchData>()?.ResetBalance();
+
     protected override void OnFrame()
     {
         var scene = Scenes.ActiveSceneName;

@@ -35,7 +35,7 @@ public static class BalanceReader
     /// <summary>Where the balances come from: a source registered on the runtime (tests), else the cloud services.</summary>
     public static IBalanceSource Source =>
         GameRuntime.Current.Services.Get<IBalanceSource>()
-        ?? new CloudBalanceSource(GameServices.Cloud ?? throw new CloudServicesNotInitializedException());
+        ?? new CloudBalanceSource(GameServices.RequiredCloud);
 
     /// <summary>
     /// Runs one pass. <paramref name="afterBalance"/> gets the pass's header text after each balance, in the order of the

@@ -84,5 +84,5 @@ public static class PlayerCloudStore
         return signedIn;
     }
 
-    private static CloudServices CloudOf() => GameServices.Cloud ?? throw new CloudServicesNotInitializedException();
+    private static CloudServices CloudOf() => GameServices.RequiredCloud;
 }

@@ -33,7 +33,7 @@ public sealed class ClansManager : Component
 
     private async Task CallClans()
     {
-        var cloud = GameServices.Cloud ?? throw new Cloud.CloudServicesNotInitializedException();
+        var cloud = GameServices.RequiredCloud;
         var args = new Dictionary<string, object?> { ["clan"] = "object" };
         var response = await cloud.CloudFunctions.CallEndpointAsync<CloudCodeResponse>(FunctionName, args);
         Log.Info((object?)response.welcomeMessage);

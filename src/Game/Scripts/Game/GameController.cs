@@ -4,7 +4,7 @@ using Runtime;
 /// <summary>The in-race screen: the player's name, a settings panel over the main panel, and the way back to the menu.</summary>
 public sealed class GameController : Component
 {
-    public const int MainMenuIndex = 1;
+    public const int MainMenuIndex = AuthenticationFetchData.MainMenuBuildIndex;
 
     public TextLabel? _username;
     public SceneObject? _sceneFader;

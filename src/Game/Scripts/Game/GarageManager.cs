@@ -13,7 +13,7 @@ public sealed class GarageManager : Component
     public const string EmptyText = "No instances, get your vehicle at the vehicles store.";
     public const string TuningScene = "Tuning";
     public const string ModifyText = "MODIFY";
-    public const int MainMenuBuildIndex = 1;
+    public const int MainMenuBuildIndex = AuthenticationFetchData.MainMenuBuildIndex;
     public const int CardWidth = 1000, CardHeight = 425, PictureHeight = 600;
 
     public TextLabel? m_GetPlayersInventoryItemsText;
@@ -35,7 +35,7 @@ public sealed class GarageManager : Component
         FetchInventoryItems().Forget();
     }
 
-    private static EconomyService Economy => (GameServices.Cloud ?? throw new CloudServicesNotInitializedException()).Economy;
+    private static EconomyService Economy => GameServices.RequiredCloud.Economy;
 
     /// <summary>Builds a row of cards, one per owned item of the first inventory page.</summary>
     public async Task FetchInstances()
@@ -85,7 +85,7 @@ public sealed class GarageManager : Component
         card.Transform.SetParent(row.Transform, keepWorldPose: false);
         cardRect.SizeOffset = new Vector2(CardWidth, CardHeight);
 
-        var decor = Child(card.Transform, "item_decor", RectEdge.Left, 0, 1000, RectEdge.Top, -100, 100);
+        var decor = VehiclesManager.Child(card.Transform, "item_decor", RectEdge.Left, 0, 1000, RectEdge.Top, -100, 100);
         decor.Object.AddComponent<Image>().Colour = new Colour(0f, 0f, 0f, 1f);
 
         if (definitions.Count == 0) Log.Info("No items");
@@ -125,11 +125,11 @@ public sealed class GarageManager : Component
             Log.Info(log.ToString());
         }
 
-        var modify = Child(card.Transform, "button_modify", RectEdge.Left, 50, 300, RectEdge.Bottom, 0, 125);
+        var modify = VehiclesManager.Child(card.Transform, "button_modify", RectEdge.Left, 50, 300, RectEdge.Bottom, 0, 125);
         modify.Object.AddComponent<Image>().Colour = new Colour(0f, 0f, 0f, 1f);
         string vehicleId = item.InventoryItemId;
         modify.Object.AddComponent<Button>().Clicked.Add(() => LoadTuningScene(vehicleId));
-        var modifyText = Child(modify.Transform, "button_modify", RectEdge.Left, 0, 300, RectEdge.Bottom, 0, 125);
+        var modifyText = VehiclesManager.Child(modify.Transform, "button_modify", RectEdge.Left, 0, 300, RectEdge.Bottom, 0, 125);
         var label = modifyText.Object.AddComponent<TextLabel>();
         label.Text = ModifyText;
         label.FontSize = 65;
@@ -142,18 +142,10 @@ public sealed class GarageManager : Component
         return card;
     }
 
-    private static RectTransform Child(Transform parent, string name, RectEdge horizontal, float inset, float width, RectEdge vertical, float vInset, float height)
-    {
-        var r = UiBuild.Element(name, parent);
-        r.PlaceFromParentEdge(horizontal, inset, width);
-        r.PlaceFromParentEdge(vertical, vInset, height);
-        return r;
-    }
-
     private void Label(Transform parent, string name, string text, Colour colour, FontStyle style, TextAlign align, RectEdge horizontal, float inset,
         float width, RectEdge vertical, float vInset, float height)
     {
-        var label = Child(parent, name, horizontal, inset, width, vertical, vInset, height).Object.AddComponent<TextLabel>();
+        var label = VehiclesManager.Child(parent, name, horizontal, inset, width, vertical, vInset, height).Object.AddComponent<TextLabel>();
         label.Text = SafeText.ForLabel(text);
         label.FontSize = 65;
         label.Colour = colour;
@@ -180,25 +172,5 @@ public sealed class GarageManager : Component
     public void BackToLobby() => Scenes.Load(MainMenuBuildIndex);
 
     /// <summary>Deletes the owned item whose inventory ID is in the field (the argument is not read).</summary>
-    public void DeleteInstance(string id) => Delete().Forget();
-
-    private async Task Delete()
-    {
-        if (!PlayerCloudStore.IsAuthenticationSignedIn()) return;
-        var text = _inputField?.Text ?? string.Empty;
-        if (text.Length == 0)
-        {
-            Log.Info(VehiclesManager.DeletePrompt);
-            return;
-        }
-        try
-        {
-            await Economy.DeletePlayersInventoryItemAsync(text);
-        }
-        catch (Exception e)
-        {
-            PlayerNotice.Show(e is CloudRequestException { Kind: CloudErrorKind.NotFound or CloudErrorKind.Validation } ? PlayerNotice.NoSuchItem : PlayerNotice.DeleteFailed);
-            throw;
-        }
-    }
+    public void DeleteInstance(string id) => VehiclesManager.Delete(_inputField?.Text ?? string.Empty).Forget();
 }

@@ -89,33 +89,23 @@ public sealed class MenuSettings : Component, ILocalesProvider
 
     private void Click() => _soundsManager?.ButtonClick();
 
-    public void MusicControl()
-    {
-        Click();
-        if (_musicToggle?.IsOn == true)
-        {
-            Log.Info("Music is off.");
-            DevicePreferences.SetString(BackgroundMusic.MusicKey, "off");
-        }
-        else
-        {
-            Log.Info("Music is on.");
-            DevicePreferences.DeleteKey(BackgroundMusic.MusicKey);
-        }
-    }
+    public void MusicControl() => StoreSwitch(_musicToggle, BackgroundMusic.MusicKey, "Music is off.", "Music is on.");
 
-    public void SoundsControl()
+    public void SoundsControl() => StoreSwitch(_soundsToggle, SoundsManager.SoundsKey, "Sounds are off.", "Sounds are on.");
+
+    /// <summary>A switch that is on mutes: its key is stored while it is on and deleted while it is off.</summary>
+    private void StoreSwitch(Toggle? toggle, string key, string offLine, string onLine)
     {
         Click();
-        if (_soundsToggle?.IsOn == true)
+        if (toggle?.IsOn == true)
         {
-            Log.Info("Sounds are off.");
-            DevicePreferences.SetString(SoundsManager.SoundsKey, "off");
+            Log.Info(offLine);
+            DevicePreferences.SetString(key, "off");
         }
         else
         {
-            Log.Info("Sounds are on.");
-            DevicePreferences.DeleteKey(SoundsManager.SoundsKey);
+            Log.Info(onLine);
+            DevicePreferences.DeleteKey(key);
         }
     }
 
@@ -170,7 +160,7 @@ public sealed class MenuSettings : Component, ILocalesProvider
     private static async Task<bool> IncrementBalance()
     {
         if (!PlayerCloudStore.IsAuthenticationSignedIn()) return false;
-        var cloud = GameServices.Cloud ?? throw new Cloud.CloudServicesNotInitializedException();
+        var cloud = GameServices.RequiredCloud;
         await cloud.Economy.IncrementBalanceAsync(RewardCurrency, RewardAmount);
         return true;
     }

@@ -10,7 +10,7 @@ using Runtime;
 public sealed class OperatorsManager : Component
 {
     public const string PlayerTag = "Player";
-    public const int MainMenuBuildIndex = 1;
+    public const int MainMenuBuildIndex = AuthenticationFetchData.MainMenuBuildIndex;
     public const string EmptyText = "No instances";
     public const string FirstPageFirst = "You need to fetch your first set of results first.";
     public const string NoMorePages = "Economy: There are no available pages of results.";
@@ -32,7 +32,7 @@ public sealed class OperatorsManager : Component
         _playerPrefabs[0].Instantiate(_playerPosition.Position, _playerPosition.Rotation);
     }
 
-    private static EconomyService Economy => (GameServices.Cloud ?? throw new CloudServicesNotInitializedException()).Economy;
+    private static EconomyService Economy => GameServices.RequiredCloud.Economy;
 
     public void NextPlayer()
     {

@@ -1,5 +1,4 @@
 using Cloud;
-using Runtime;
 
 /// <summary>
 /// What the economy screens tell the player when a request is refused or fails: a short text in the overlay's error
@@ -26,9 +25,5 @@ public static class PlayerNotice
     };
 
     /// <summary>Shows the text in this run's overlay.</summary>
-    public static void Show(string text)
-    {
-        // The overlay of this runtime, not the newest of the process: tests run several games side by side.
-        SceneObject.FindFirstOfType<CanvasUtilities>(includeInactive: true)?.ShowError(text);
-    }
+    public static void Show(string text) => CanvasUtilities.Instance?.ShowError(text);
 }

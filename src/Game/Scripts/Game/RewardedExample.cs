@@ -75,9 +75,9 @@ public sealed class RewardedExample : Component
     private static async Task SetBalance()
     {
         if (!PlayerCloudStore.IsAuthenticationSignedIn()) return;
-        var cloud = Game.GameServices.Cloud ?? throw new Cloud.CloudServicesNotInitializedException();
+        var cloud = Game.GameServices.RequiredCloud;
         await cloud.Economy.IncrementBalanceAsync(Currency, Grant);
-        SceneObject.FindWithTag(AuthenticationFetchData.FetchDataTag)?.GetComponent<AuthenticationFetchData>()?.ResetBalance();
+        AuthenticationFetchData.RefreshHeader();
     }
 
     private static void AdLoaded() => AdUnits.LogLoaded();

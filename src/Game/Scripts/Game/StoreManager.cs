@@ -59,7 +59,7 @@ public sealed class StoreManager : Component
     private static async Task ListRealMoneyPurchases()
     {
         if (!PlayerCloudStore.IsAuthenticationSignedIn()) return;
-        var cloud = GameServices.Cloud ?? throw new Cloud.CloudServicesNotInitializedException();
+        var cloud = GameServices.RequiredCloud;
         var purchases = await cloud.Economy.GetRealMoneyPurchasesAsync();
         if (purchases.Count == 0)
         {

@@ -22,7 +22,7 @@ public sealed class VehiclesManager : Component
     public const string PurchasedText = "PURCHASED";
     public const string ModifyText = "MODIFY";
     public const string GarageScene = "VehicleRoom";
-    public const int MainMenuBuildIndex = 1;
+    public const int MainMenuBuildIndex = AuthenticationFetchData.MainMenuBuildIndex;
     public const string DeletePrompt = "Please enter the players inventory ID of the item you want to delete.";
 
     public SceneObject? _sceneFader;
@@ -54,7 +54,7 @@ public sealed class VehiclesManager : Component
         FetchPurchases().Forget();
     }
 
-    private static EconomyService Economy => (GameServices.Cloud ?? throw new CloudServicesNotInitializedException()).Economy;
+    private static EconomyService Economy => GameServices.RequiredCloud.Economy;
 
     /// <summary>Builds the list from the economy: the owned items, the balances (logged), then one card per purchase.</summary>
     public async Task FetchPurchases()
@@ -140,12 +140,12 @@ public sealed class VehiclesManager : Component
             Log.InfoFormat("Key = {0}, Value = {1}", key, text ?? string.Empty);
             if (key == "assetPath" && !string.IsNullOrEmpty(text))
             {
-                var picture = Child(card, "item_assetPath", RectEdge.Left, 0, 720, RectEdge.Top, 0, 720).Object.AddComponent<Image>();
+                var picture = Child(card.Transform, "item_assetPath", RectEdge.Left, 0, 720, RectEdge.Top, 0, 720).Object.AddComponent<Image>();
                 picture.Sprite = PackagedResources.Load<Sprite>(text);
                 picture.RaycastTarget = false;
             }
         }
-        Child(card, "item_decor", RectEdge.Left, 0, 720, RectEdge.Top, 0, 200);
+        Child(card.Transform, "item_decor", RectEdge.Left, 0, 720, RectEdge.Top, 0, 200);
         foreach (var (key, value) in purchase.CustomData)
         {
             var text = ValueText(value);
@@ -163,7 +163,7 @@ public sealed class VehiclesManager : Component
         var rewards = purchase.Rewards;
         button.Clicked.Add(() => MakePurchase(purchaseId, rewards).Forget());
 
-        Child(card, "item_name", RectEdge.Left, 50, 500, RectEdge.Top, 50, 800);
+        Child(card.Transform, "item_name", RectEdge.Left, 50, 500, RectEdge.Top, 50, 800);
         var price = CardLabel(card, "item_price", string.Empty, FontStyle.Normal, RectEdge.Left, 30, 500, RectEdge.Bottom, 30, 50);
         foreach (var cost in purchase.Costs)
         {
@@ -200,7 +200,7 @@ public sealed class VehiclesManager : Component
     {
         price.Text = PurchasedText;
         if (card.Transform.Find("button_modify") is not null) return;
-        var badge = Child(card, "button_modify", RectEdge.Right, 0, 300, RectEdge.Top, 0, 120);
+        var badge = Child(card.Transform, "button_modify", RectEdge.Right, 0, 300, RectEdge.Top, 0, 120);
         badge.Object.AddComponent<Image>().RaycastTarget = false;
         var text = UiBuild.Element("modify_text", badge.Transform);
         var label = text.Object.AddComponent<TextLabel>();
@@ -210,9 +210,10 @@ public sealed class VehiclesManager : Component
         label.Wrap = false;
     }
 
-    private static RectTransform Child(SceneObject card, string name, RectEdge horizontal, float inset, float width, RectEdge vertical, float vInset, float height)
+    /// <summary>A child element placed from two of its parent's edges, the way the shop's and the garage's cards are laid out.</summary>
+    internal static RectTransform Child(Transform parent, string name, RectEdge horizontal, float inset, float width, RectEdge vertical, float vInset, float height)
     {
-        var r = UiBuild.Element(name, card.Transform);
+        var r = UiBuild.Element(name, parent);
         r.PlaceFromParentEdge(horizontal, inset, width);
         r.PlaceFromParentEdge(vertical, vInset, height);
         return r;
@@ -221,7 +222,7 @@ public sealed class VehiclesManager : Component
     private TextLabel CardLabel(SceneObject card, string name, string text, FontStyle style, RectEdge horizontal, float inset, float width,
         RectEdge vertical, float vInset, float height)
     {
-        var label = Child(card, name, horizontal, inset, width, vertical, vInset, height).Object.AddComponent<TextLabel>();
+        var label = Child(card.Transform, name, horizontal, inset, width, vertical, vInset, height).Object.AddComponent<TextLabel>();
         Style(label, text, style);
         return label;
     }
@@ -272,7 +273,7 @@ public sealed class VehiclesManager : Component
     {
         if (!PlayerCloudStore.IsAuthenticationSignedIn()) return;
         if (!_inFlight.Add(purchaseId)) return;
-        var overlay = SceneObject.FindFirstOfType<CanvasUtilities>(includeInactive: true);
+        var overlay = CanvasUtilities.Instance;
         try
         {
             string name = string.Empty;
@@ -302,7 +303,7 @@ public sealed class VehiclesManager : Component
             // What was bought shows at once: the card is marked owned and the header shows the new balance.
             if (!IsDestroyed && _cards.TryGetValue(purchaseId, out var card) && !card.IsDestroyed &&
                 card.Transform.Find("item_price")?.Object.GetComponent<TextLabel>() is { } price) MarkOwned(card, price);
-            RefreshHeader();
+            AuthenticationFetchData.RefreshHeader();
         }
         catch (Exception e)
         {
@@ -345,13 +346,14 @@ public sealed class VehiclesManager : Component
             throw;
         }
         Log.InfoFormat("{0} has been set to {1}", balance.CurrencyId, balance.Balance);
-        RefreshHeader();
+        AuthenticationFetchData.RefreshHeader();
     }
 
     /// <summary>Deletes the owned item with this inventory ID.</summary>
     public void DeleteInstance(string id) => Delete(id).Forget();
 
-    private static async Task Delete(string id)
+    /// <summary>Deletes the owned item with this inventory ID, telling the player when it is refused or fails.</summary>
+    internal static async Task Delete(string id)
     {
         if (!PlayerCloudStore.IsAuthenticationSignedIn()) return;
         if (string.IsNullOrEmpty(id))
@@ -369,8 +371,4 @@ public sealed class VehiclesManager : Component
             throw;
         }
     }
-
-    /// <summary>The header shows what the economy now holds: the account object reads the balance again.</summary>
-    internal static void RefreshHeader() =>
-        SceneObject.FindWithTag(AuthenticationFetchData.FetchDataTag)?.GetComponent<AuthenticationFetchData>()?.ResetBalance();
 }

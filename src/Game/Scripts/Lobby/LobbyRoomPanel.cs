@@ -72,7 +72,9 @@ public sealed class LobbyRoomPanel : Component
         TryIndex(lobby, Constants.GameTypeKey, out int type) && type >= 0 && type < Constants.GameTypes.Count &&
         TryIndex(lobby, Constants.DifficultyKey, out _);
 
-    private static int Index(Lobby lobby, string key) =>
+    /// <summary>The whole number under a key of the lobby's data.</summary>
+    /// <exception cref="FormatException">There is none.</exception>
+    internal static int Index(Lobby lobby, string key) =>
         TryIndex(lobby, key, out int value)
             ? value
             : throw new FormatException($"The lobby '{lobby.Name}' has no whole number under '{key}'.");

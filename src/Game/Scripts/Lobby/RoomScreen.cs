@@ -49,18 +49,13 @@ public sealed class RoomScreen : Component
         foreach (var row in _playerPanels) SceneObject.Destroy(row.Object);
         _playerPanels.Clear();
         LobbyOrchestrator.LobbyPlayersUpdated += NetworkLobbyPlayersUpdated;
-        MatchmakingService.CurrentLobbyRefreshed += OnLobbyRefreshed;
         OnStartClicked();
     }
 
     protected override void OnDisabled()
     {
         LobbyOrchestrator.LobbyPlayersUpdated -= NetworkLobbyPlayersUpdated;
-        MatchmakingService.CurrentLobbyRefreshed -= OnLobbyRefreshed;
     }
-
-    // The periodic lobby refresh changes nothing here.
-    private static void OnLobbyRefreshed(Cloud.Lobby lobby) { }
 
     /// <summary>For the start control; also asked when the screen is shown.</summary>
     public void OnStartClicked() => E.StartPressed?.Invoke();

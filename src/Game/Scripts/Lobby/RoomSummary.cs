@@ -35,8 +35,8 @@ public sealed class RoomSummary : Component
         if (MatchmakingService.CurrentLobby is not { } lobby) return;
         if (_title is not null) _title.Text = "Lobby " + lobby.Name;
         bool showable = LobbyRoomPanel.CanShow(lobby);
-        int type = showable ? int.Parse(lobby.Data[Constants.GameTypeKey].Value, CultureInfo.InvariantCulture) : 0;
-        int difficulty = showable ? int.Parse(lobby.Data[Constants.DifficultyKey].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) : 0;
+        int type = showable ? LobbyRoomPanel.Index(lobby, Constants.GameTypeKey) : 0;
+        int difficulty = showable ? LobbyRoomPanel.Index(lobby, Constants.DifficultyKey) : 0;
         if (_typeText is not null) _typeText.Text = Constants.GameTypes[type];
         if (_difficultyText is not null) _difficultyText.Text = LobbyRoomPanel.DifficultyName(difficulty);
         if (_dialNeedle is not null)

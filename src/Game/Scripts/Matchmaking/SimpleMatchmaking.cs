@@ -1,6 +1,5 @@
 using System.Collections;
 using Cloud;
-using Game;
 using Networking;
 using Runtime;
 
@@ -125,7 +124,7 @@ public sealed class SimpleMatchmaking : Component
         while (true)
         {
             // Not awaited: a lost ping changes nothing, the next one follows on time.
-            cloud.Lobbies.SendHeartbeatPingAsync(lobbyId).ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
+            cloud.Lobbies.SendHeartbeatPingAsync(lobbyId).SendAndForget();
             yield return delay;
         }
     }
@@ -140,7 +139,7 @@ public sealed class SimpleMatchmaking : Component
             var request = lobby.HostId == _playerID
                 ? cloud.Lobbies.DeleteLobbyAsync(lobby.Id)
                 : cloud.Lobbies.RemovePlayerAsync(lobby.Id, _playerID!);
-            request.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
+            request.SendAndForget();
         }
         catch (Exception e)
         {

@@ -119,7 +119,7 @@ public static class MatchmakingService
         if (s.Leaves != leaves)
         {
             // The player left while this was on its way: the lobby is nobody's, so it goes at once.
-            _ = cloud.Lobbies.DeleteLobbyAsync(lobby.Id).ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
+            cloud.Lobbies.DeleteLobbyAsync(lobby.Id).SendAndForget();
             throw new OperationCanceledException("The lobby was left while it was being created.");
         }
         s.CurrentLobby = lobby;
@@ -143,7 +143,7 @@ public static class MatchmakingService
         if (s.Leaves != leaves)
         {
             if (Authentication.PlayerId is { } me)
-                _ = cloud.Lobbies.RemovePlayerAsync(lobby.Id, me).ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
+                cloud.Lobbies.RemovePlayerAsync(lobby.Id, me).SendAndForget();
             throw new OperationCanceledException("The lobby was left while it was being joined.");
         }
         s.CurrentLobby = lobby;

@@ -52,17 +52,6 @@ public sealed class CoursePath : Component
         return _curvature[i];
     }
 
-    /// <summary>The largest bend (unsigned curvature) between two distances.</summary>
-    public float MaxCurvature(float from, float to)
-    {
-        if (_curvature.Length == 0) return 0f;
-        int a = Math.Clamp((int)(from / Step), 0, _curvature.Length - 1);
-        int b = Math.Clamp((int)MathF.Ceiling(to / Step), 0, _curvature.Length - 1);
-        float max = 0f;
-        for (int i = a; i <= b; i++) max = MathF.Max(max, MathF.Abs(_curvature[i]));
-        return max;
-    }
-
     /// <summary>
     /// The distance along the course of the sample nearest to a point, searched near a hint (the last answer) so
     /// that a road passing close to itself is not mistaken for its other part.
