@@ -28,8 +28,7 @@ public static partial class Look
         var needleImage = Round(needle.Object.AddComponent<Image>(), 4);
         needleImage.Colour = Palette.Text;
         needleImage.RaycastTarget = false;
-        var hub = IconImage(r.Transform, "Hub", Icon.Check, Palette.Text, width * 0.16f);
-        hub.Sprite = Sprites.Circle;
+        var hub = Disc(r.Transform, "Hub", Palette.Text, width * 0.16f);
         Anchored(hub.RectTransform, AnchorPoint.Centre, hubAt, new Vector2(width * 0.16f, width * 0.16f));
         return new DialView { Rect = r, Face = face, Needle = needle, NeedleImage = needleImage };
     }

@@ -224,10 +224,7 @@ public static class LobbyScene
         var scrim = Fill(screen.Root.Transform, CreateName, Palette.Scrim);
         var panel = Look.Panel(scrim.Transform, "Panel", Spacing.XL);
         Anchored(panel.Rect, AnchorPoint.Centre, Vector2.Zero, new Vector2(1040, 640));
-        var ring = Fill(panel.Rect.Transform, "Ring", Palette.Stroke);
-        ring.Sprite = LookSprites.Current.Ring(Radius.L);
-        ring.Type = ImageType.Sliced;
-        ring.RaycastTarget = false;
+        Look.Rim(panel.Rect.Transform, "Ring", Palette.Stroke, Radius.L);
         var content = panel.Content.Transform;
 
         var title = Look.Text(content, "Title", "New lobby", TypeScale.Heading, Palette.Text, TextAlign.MiddleLeft);
@@ -363,8 +360,7 @@ public static class LobbyScene
         r.SizeOffset = new Vector2(1000, height);
         var bg = Look.Surface(root.Transform, "Background", Radius.M, Palette.SurfaceRaised, Palette.SurfaceRaisedBottom);
         bg.RaycastTarget = false;
-        var disc = Look.IconImage(root.Transform, "Avatar", Icon.Person, Palette.Accent with { A = 0.2f }, 68);
-        disc.Sprite = LookSprites.Current.Circle;
+        var disc = Look.Disc(root.Transform, "Avatar", Palette.Accent with { A = 0.2f }, 68);
         Anchored(disc.RectTransform, AnchorPoint.Left, new Vector2(Spacing.M, 0), new Vector2(68, 68));
         var icon = Look.IconImage(disc.Transform, "Icon", Icon.Person, Palette.AccentLight, 40);
         Anchored(icon.RectTransform, AnchorPoint.Centre, Vector2.Zero, new Vector2(40, 40));
