@@ -112,9 +112,9 @@ public static class LobbyScene
         // Column headings over the rows.
         var headings = Element("Headings", root);
         Look.Strip(headings, 0, 0, top: 124, height: 36);
-        Heading(headings, "Lobby", AnchorPoint.Left, 40, 300);
-        Heading(headings, "Mode", AnchorPoint.Left, TypeColumn, 300);
-        Heading(headings, "Difficulty", AnchorPoint.Left, DifficultyColumn, 300);
+        Heading(headings, "Lobby", 40, 300);
+        Heading(headings, "Mode", TypeColumn, 300);
+        Heading(headings, "Difficulty", DifficultyColumn, 300);
         var players = Look.Text(headings.Transform, "Players", "Players", TypeScale.Overline, Palette.TextMuted, TextAlign.MiddleRight);
         Anchored(players.RectTransform, AnchorPoint.Right, new Vector2(-PlayersColumnEnd, 0), new Vector2(240, 36));
 
@@ -143,12 +143,10 @@ public static class LobbyScene
         });
     }
 
-    private static void Heading(RectTransform strip, string text, AnchorPoint point, float left, float width)
+    private static void Heading(RectTransform strip, string text, float left, float width)
     {
         var label = Look.Text(strip.Transform, text, text, TypeScale.Overline, Palette.TextMuted, TextAlign.MiddleLeft);
-        Anchored(label.RectTransform, point, new Vector2(left, 0), new Vector2(width, 36));
-        label.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        label.RectTransform.AnchoredPosition = new Vector2(left, 0);
+        Anchored(label.RectTransform, AnchorPoint.Left, new Vector2(left, 0), new Vector2(width, 36));
     }
 
     /// <summary>One lobby of the list: its name, the game type in a chip, the difficulty dial and name, the players, and the way in.</summary>
@@ -172,18 +170,11 @@ public static class LobbyScene
 
         var type = Look.Chip(root.Transform, "Mode", "", Palette.Info, 300, 56);
         Anchored(type.Rect, AnchorPoint.Left, new Vector2(TypeColumn, 0), type.Rect.SizeOffset);
-        type.Rect.Pivot = new Vector2(0f, 0.5f);
-        type.Rect.AnchoredPosition = new Vector2(TypeColumn, 0);
 
         var dial = Look.Dial(root.Transform, "Dial", 104);
-        dial.Rect.Pivot = new Vector2(0f, 0.5f);
-        Anchored(dial.Rect, AnchorPoint.Left, new Vector2(DifficultyColumn, 0), dial.Rect.SizeOffset);
-        dial.Rect.Pivot = new Vector2(0f, 0.5f);
-        dial.Rect.AnchoredPosition = new Vector2(DifficultyColumn, 4);
+        Anchored(dial.Rect, AnchorPoint.Left, new Vector2(DifficultyColumn, 4), dial.Rect.SizeOffset);
         var difficulty = Look.Text(root.Transform, "DifficultyName", "", TypeScale.BodyBold, Palette.Text, TextAlign.MiddleLeft);
         Anchored(difficulty.RectTransform, AnchorPoint.Left, new Vector2(DifficultyColumn + 124, 0), new Vector2(200, 48));
-        difficulty.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        difficulty.RectTransform.AnchoredPosition = new Vector2(DifficultyColumn + 124, 0);
 
         var count = Look.Text(root.Transform, "PlayerCount", "", TypeScale.Subheading, Palette.Text, TextAlign.MiddleRight);
         Anchored(count.RectTransform, AnchorPoint.Right, new Vector2(-PlayersColumnEnd, 0), new Vector2(150, 48));
