@@ -150,7 +150,6 @@ public static class MainMenuScene
         modeArea.Stretch(0, 0, 0, 96 + Spacing.L);
         var modeGrid = Look.Grid(modeArea.Transform, "Grid", new Vector2(408, 230), Spacing.M);
         var modes = new Dictionary<string, TileView>();
-        var lobbyLogin = managerObject.AddComponent<AuthenticationManager>();
         foreach (var (name, title, detail, icon, scene) in ModeList)
         {
             var tile = Look.Tile(modeGrid.Transform, name, title, detail, icon, 408, 230);
