@@ -21,15 +21,13 @@ public static partial class Look
         // The hub sits where the ring's centre is in the picture: 104 of its 124 rows down.
         var hubAt = new Vector2(0f, height * (0.5f - 104f / 124f));
         var needle = Element("Needle", r.Transform);
-        needle.Pivot = new Vector2(0.5f, 0f);
         Anchored(needle, AnchorPoint.Centre, hubAt, new Vector2(width * 0.07f, width * 0.36f));
+        // It turns about its foot, which stands on the hub.
         needle.Pivot = new Vector2(0.5f, 0f);
-        needle.AnchoredPosition = hubAt;
         var needleImage = Round(needle.Object.AddComponent<Image>(), 4);
         needleImage.Colour = Palette.Text;
         needleImage.RaycastTarget = false;
-        var hub = IconImage(r.Transform, "Hub", Icon.Check, Palette.Text, width * 0.16f);
-        hub.Sprite = Sprites.Circle;
+        var hub = Disc(r.Transform, "Hub", Palette.Text, width * 0.16f);
         Anchored(hub.RectTransform, AnchorPoint.Centre, hubAt, new Vector2(width * 0.16f, width * 0.16f));
         return new DialView { Rect = r, Face = face, Needle = needle, NeedleImage = needleImage };
     }

@@ -84,6 +84,16 @@ public static partial class Look
         return img;
     }
 
+    /// <summary>A rounded outline filling its parent, drawn over what is under it; it takes no presses.</summary>
+    public static Image Rim(Transform parent, string name, Colour colour, int radius)
+    {
+        var img = Fill(parent, name, colour);
+        img.Sprite = Sprites.Ring(radius);
+        img.Type = ImageType.Sliced;
+        img.RaycastTarget = false;
+        return img;
+    }
+
     /// <summary>Makes an image a rounded rectangle of the radius.</summary>
     public static Image Round(Image img, int radius)
     {
@@ -334,10 +344,7 @@ public static partial class Look
         shadow.Type = ImageType.Sliced;
         shadow.RaycastTarget = false;
         var bg = Surface(r.Transform, "Background", Radius.L, Palette.SurfaceRaised, Palette.SurfaceRaisedBottom);
-        var outline = Fill(r.Transform, "Outline", Palette.Accent);
-        outline.Sprite = Sprites.Ring(Radius.L);
-        outline.Type = ImageType.Sliced;
-        outline.RaycastTarget = false;
+        var outline = Rim(r.Transform, "Outline", Palette.Accent, Radius.L);
         outline.Enabled = false;
 
         var stage = Surface(r.Transform, "Stage", Radius.M, Palette.Sunken, Palette.Shade(Palette.Sunken, 0.05f), 16, 136, 16, 16);
@@ -451,14 +458,10 @@ public static partial class Look
         var bg = Surface(r.Transform, "Background", Radius.L, Palette.SurfaceRaised, Palette.SurfaceRaisedBottom);
         var face = Element("Face", r.Transform);
         face.Stretch();
-        var outline = Fill(r.Transform, "Outline", Palette.Accent);
-        outline.Sprite = Sprites.Ring(Radius.L);
-        outline.Type = ImageType.Sliced;
-        outline.RaycastTarget = false;
+        var outline = Rim(r.Transform, "Outline", Palette.Accent, Radius.L);
         outline.Enabled = false;
         float disc = MathF.Min(88f, height * 0.42f);
-        var discImage = IconImage(face.Transform, "IconDisc", icon, Palette.Accent with { A = 0.2f }, disc);
-        discImage.Sprite = Sprites.Circle;
+        var discImage = Disc(face.Transform, "IconDisc", Palette.Accent with { A = 0.2f }, disc);
         Anchored(discImage.RectTransform, AnchorPoint.TopLeft, new Vector2(Spacing.M, -Spacing.M), new Vector2(disc, disc));
         var iconImage = IconImage(discImage.Transform, "Icon", icon, Palette.AccentLight, disc * 0.55f);
         Anchored(iconImage.RectTransform, AnchorPoint.Centre, Vector2.Zero, new Vector2(disc * 0.55f, disc * 0.55f));
@@ -505,8 +508,7 @@ public static partial class Look
         var detailLabel = Text(b.Face.Transform, "Detail", detail, TypeScale.Body, Palette.Text with { A = 0.85f }, TextAlign.TopLeft);
         detailLabel.RectTransform.Stretch(Spacing.XL, Spacing.M, height, height * 0.6f);
         float disc = height * 0.56f;
-        var discImage = IconImage(b.Face.Transform, "IconDisc", icon, Colour.White with { A = 0.22f }, disc);
-        discImage.Sprite = Sprites.Circle;
+        var discImage = Disc(b.Face.Transform, "IconDisc", Colour.White with { A = 0.22f }, disc);
         Anchored(discImage.RectTransform, AnchorPoint.Right, new Vector2(-Spacing.XL, 0), new Vector2(disc, disc));
         var iconImage = IconImage(discImage.Transform, "Icon", icon, Palette.Text, disc * 0.5f);
         Anchored(iconImage.RectTransform, AnchorPoint.Centre, new Vector2(disc * 0.04f, 0), new Vector2(disc * 0.5f, disc * 0.5f));
@@ -611,10 +613,7 @@ public static partial class Look
         var root = Fill(screen.Root.Transform, name, Palette.Scrim);
         var panel = Panel(root.Transform, "Panel", Spacing.XL);
         Anchored(panel.Rect, AnchorPoint.Centre, Vector2.Zero, new Vector2(960, 480));
-        var ring = Fill(panel.Rect.Transform, "Ring", Palette.Stroke);
-        ring.Sprite = Sprites.Ring(Radius.L);
-        ring.Type = ImageType.Sliced;
-        ring.RaycastTarget = false;
+        Rim(panel.Rect.Transform, "Ring", Palette.Stroke, Radius.L);
         var titleLabel = Text(panel.Content.Transform, "Title", title, TypeScale.Heading, Palette.Text, TextAlign.TopLeft);
         Strip(titleLabel.RectTransform, 0, 0, top: 0, height: 56);
         var messageLabel = Text(panel.Content.Transform, "Message", message, TypeScale.Body, Palette.TextSecondary, TextAlign.TopLeft);
@@ -689,10 +688,7 @@ public static partial class Look
         r.SizeOffset = new Vector2(600, 88);
         var box = Round(r.Object.AddComponent<Image>(), Radius.M);
         box.Colour = Palette.Sunken;
-        var ring = Fill(r.Transform, "Rim", Palette.Stroke);
-        ring.Sprite = Sprites.Ring(Radius.M);
-        ring.Type = ImageType.Sliced;
-        ring.RaycastTarget = false;
+        Rim(r.Transform, "Rim", Palette.Stroke, Radius.M);
         var text = Text(r.Transform, "Text", "", TypeScale.Body, Palette.Text, TextAlign.MiddleLeft, TextFit.Clip);
         text.RectTransform.Stretch(Spacing.M, 0, Spacing.M, 0);
         var hint = Text(r.Transform, "Placeholder", placeholder, TypeScale.Body, Palette.TextMuted, TextAlign.MiddleLeft);

@@ -79,15 +79,7 @@ public sealed class StandFraming : Component
     protected override void OnAfterFrame()
     {
         if (_stand is null || _stand.ChildCount == 0 || GetComponent<Camera>() is not { } camera) return;
-        _points.Clear();
-        foreach (var r in _stand.GetChild(0).Object.GetComponentsInChildren<MeshRenderer>())
-        {
-            if (r.Mesh is not { } mesh) continue;
-            var b = mesh.LocalBounds;
-            var m = r.Transform.LocalToWorld;
-            for (int i = 0; i < 8; i++)
-                _points.Add(Vector3.Transform(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), m));
-        }
+        VehicleStudio.Corners(_stand.GetChild(0).Object, _points);
         if (_points.Count == 0) return;
         var input = InputSystem.Of(GameRuntime.Current);
         float aspect = input.ScreenWidth / (float)input.ScreenHeight;

@@ -112,9 +112,9 @@ public static class LobbyScene
         // Column headings over the rows.
         var headings = Element("Headings", root);
         Look.Strip(headings, 0, 0, top: 124, height: 36);
-        Heading(headings, "Lobby", AnchorPoint.Left, 40, 300);
-        Heading(headings, "Mode", AnchorPoint.Left, TypeColumn, 300);
-        Heading(headings, "Difficulty", AnchorPoint.Left, DifficultyColumn, 300);
+        Heading(headings, "Lobby", 40, 300);
+        Heading(headings, "Mode", TypeColumn, 300);
+        Heading(headings, "Difficulty", DifficultyColumn, 300);
         var players = Look.Text(headings.Transform, "Players", "Players", TypeScale.Overline, Palette.TextMuted, TextAlign.MiddleRight);
         Anchored(players.RectTransform, AnchorPoint.Right, new Vector2(-PlayersColumnEnd, 0), new Vector2(240, 36));
 
@@ -143,12 +143,10 @@ public static class LobbyScene
         });
     }
 
-    private static void Heading(RectTransform strip, string text, AnchorPoint point, float left, float width)
+    private static void Heading(RectTransform strip, string text, float left, float width)
     {
         var label = Look.Text(strip.Transform, text, text, TypeScale.Overline, Palette.TextMuted, TextAlign.MiddleLeft);
-        Anchored(label.RectTransform, point, new Vector2(left, 0), new Vector2(width, 36));
-        label.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        label.RectTransform.AnchoredPosition = new Vector2(left, 0);
+        Anchored(label.RectTransform, AnchorPoint.Left, new Vector2(left, 0), new Vector2(width, 36));
     }
 
     /// <summary>One lobby of the list: its name, the game type in a chip, the difficulty dial and name, the players, and the way in.</summary>
@@ -172,18 +170,11 @@ public static class LobbyScene
 
         var type = Look.Chip(root.Transform, "Mode", "", Palette.Info, 300, 56);
         Anchored(type.Rect, AnchorPoint.Left, new Vector2(TypeColumn, 0), type.Rect.SizeOffset);
-        type.Rect.Pivot = new Vector2(0f, 0.5f);
-        type.Rect.AnchoredPosition = new Vector2(TypeColumn, 0);
 
         var dial = Look.Dial(root.Transform, "Dial", 104);
-        dial.Rect.Pivot = new Vector2(0f, 0.5f);
-        Anchored(dial.Rect, AnchorPoint.Left, new Vector2(DifficultyColumn, 0), dial.Rect.SizeOffset);
-        dial.Rect.Pivot = new Vector2(0f, 0.5f);
-        dial.Rect.AnchoredPosition = new Vector2(DifficultyColumn, 4);
+        Anchored(dial.Rect, AnchorPoint.Left, new Vector2(DifficultyColumn, 4), dial.Rect.SizeOffset);
         var difficulty = Look.Text(root.Transform, "DifficultyName", "", TypeScale.BodyBold, Palette.Text, TextAlign.MiddleLeft);
         Anchored(difficulty.RectTransform, AnchorPoint.Left, new Vector2(DifficultyColumn + 124, 0), new Vector2(200, 48));
-        difficulty.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        difficulty.RectTransform.AnchoredPosition = new Vector2(DifficultyColumn + 124, 0);
 
         var count = Look.Text(root.Transform, "PlayerCount", "", TypeScale.Subheading, Palette.Text, TextAlign.MiddleRight);
         Anchored(count.RectTransform, AnchorPoint.Right, new Vector2(-PlayersColumnEnd, 0), new Vector2(150, 48));
@@ -224,10 +215,7 @@ public static class LobbyScene
         var scrim = Fill(screen.Root.Transform, CreateName, Palette.Scrim);
         var panel = Look.Panel(scrim.Transform, "Panel", Spacing.XL);
         Anchored(panel.Rect, AnchorPoint.Centre, Vector2.Zero, new Vector2(1040, 640));
-        var ring = Fill(panel.Rect.Transform, "Ring", Palette.Stroke);
-        ring.Sprite = LookSprites.Current.Ring(Radius.L);
-        ring.Type = ImageType.Sliced;
-        ring.RaycastTarget = false;
+        Look.Rim(panel.Rect.Transform, "Ring", Palette.Stroke, Radius.L);
         var content = panel.Content.Transform;
 
         var title = Look.Text(content, "Title", "New lobby", TypeScale.Heading, Palette.Text, TextAlign.MiddleLeft);
@@ -363,8 +351,7 @@ public static class LobbyScene
         r.SizeOffset = new Vector2(1000, height);
         var bg = Look.Surface(root.Transform, "Background", Radius.M, Palette.SurfaceRaised, Palette.SurfaceRaisedBottom);
         bg.RaycastTarget = false;
-        var disc = Look.IconImage(root.Transform, "Avatar", Icon.Person, Palette.Accent with { A = 0.2f }, 68);
-        disc.Sprite = LookSprites.Current.Circle;
+        var disc = Look.Disc(root.Transform, "Avatar", Palette.Accent with { A = 0.2f }, 68);
         Anchored(disc.RectTransform, AnchorPoint.Left, new Vector2(Spacing.M, 0), new Vector2(68, 68));
         var icon = Look.IconImage(disc.Transform, "Icon", Icon.Person, Palette.AccentLight, 40);
         Anchored(icon.RectTransform, AnchorPoint.Centre, Vector2.Zero, new Vector2(40, 40));

@@ -150,7 +150,6 @@ public static class MainMenuScene
         modeArea.Stretch(0, 0, 0, 96 + Spacing.L);
         var modeGrid = Look.Grid(modeArea.Transform, "Grid", new Vector2(408, 230), Spacing.M);
         var modes = new Dictionary<string, TileView>();
-        var lobbyLogin = managerObject.AddComponent<AuthenticationManager>();
         foreach (var (name, title, detail, icon, scene) in ModeList)
         {
             var tile = Look.Tile(modeGrid.Transform, name, title, detail, icon, 408, 230);
@@ -201,9 +200,7 @@ public static class MainMenuScene
         hit.Colour = Colour.Clear;
         var button = r.Object.AddComponent<Button>();
 
-        var avatar = Look.IconImage(r.Transform, "Avatar", Icon.Person, Palette.AccentLight, 108);
-        avatar.Sprite = LookSprites.Current.Circle;
-        avatar.Colour = Palette.AccentLight;
+        var avatar = Look.Disc(r.Transform, "Avatar", Palette.AccentLight, 108);
         avatar.BottomColour = Palette.Accent;
         Anchored(avatar.RectTransform, AnchorPoint.Left, Vector2.Zero, new Vector2(108, 108));
         var ring = Look.IconImage(avatar.Transform, "Ring", Icon.Person, Palette.Text, 108);
@@ -254,10 +251,7 @@ public static class MainMenuScene
     {
         var card = Look.Panel(root, "UpdateInfo", Spacing.L);
         Anchored(card.Rect, AnchorPoint.BottomRight, new Vector2(-Spacing.Margin, Spacing.Margin), new Vector2(640, 230));
-        var ring = Fill(card.Rect.Transform, "Ring", Palette.Stroke);
-        ring.Sprite = LookSprites.Current.Ring(Radius.L);
-        ring.Type = ImageType.Sliced;
-        ring.RaycastTarget = false;
+        Look.Rim(card.Rect.Transform, "Ring", Palette.Stroke, Radius.L);
         var c = card.Content.Transform;
         var overline = Look.Text(c, "Overline", NewsOverline, TypeScale.Overline, Palette.Info, TextAlign.MiddleLeft);
         Look.Strip(overline.RectTransform, 0, 80, top: 0, height: 30);

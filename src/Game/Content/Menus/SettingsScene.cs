@@ -161,10 +161,7 @@ public static class SettingsScene
         var scrim = Fill(screen.Root.Transform, "UseCodePanel", Palette.Scrim);
         var card = Look.Panel(scrim.Transform, "Card", Spacing.XL);
         Anchored(card.Rect, AnchorPoint.Centre, Vector2.Zero, new Vector2(900, 440));
-        var ring = Fill(card.Rect.Transform, "Ring", Palette.Stroke);
-        ring.Sprite = LookSprites.Current.Ring(Radius.L);
-        ring.Type = ImageType.Sliced;
-        ring.RaycastTarget = false;
+        Look.Rim(card.Rect.Transform, "Ring", Palette.Stroke, Radius.L);
         var c = card.Content.Transform;
         var title = Look.Text(c, "Title", CodeTitle, TypeScale.Heading, Palette.Text, TextAlign.MiddleLeft);
         Look.Strip(title.RectTransform, 0, 110, top: 0, height: 64);

@@ -214,8 +214,7 @@ public static class StoreScene
             TextAlign.TopLeft, TextFit.Clip);
         detail.Wrap = true;
         Look.Strip(detail.RectTransform, 0, 0, top: 84, height: 90);
-        var disc = Look.IconImage(c, "Video", Icon.Play, Palette.Success with { A = 0.16f }, 150);
-        disc.Sprite = LookSprites.Current.Circle;
+        var disc = Look.Disc(c, "Video", Palette.Success with { A = 0.16f }, 150);
         Anchored(disc.RectTransform, AnchorPoint.Centre, new Vector2(0, -30), new Vector2(150, 150));
         var play = Look.IconImage(disc.Transform, "Icon", Icon.Play, Palette.Success, 72);
         Anchored(play.RectTransform, AnchorPoint.Centre, new Vector2(6, 0), new Vector2(72, 72));

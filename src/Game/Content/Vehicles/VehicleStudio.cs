@@ -120,6 +120,23 @@ public static class VehicleStudio
         return new Texture(name, w, h, dst);
     }
 
+    /// <summary>Fills the list with the world corners of the mesh bounds under an object, for framing it.</summary>
+    public static void Corners(SceneObject root, List<Vector3> points)
+    {
+        points.Clear();
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.Mesh is not { } mesh) continue;
+            var b = mesh.LocalBounds;
+            var m = r.Transform.LocalToWorld;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+                points.Add(Vector3.Transform(corner, m));
+            }
+        }
+    }
+
     /// <summary>
     /// Where the camera stands to see a set of world points from a direction with the field of view: centred on them
     /// and as near as lets every point lie inside the given share of the picture.
@@ -178,18 +195,7 @@ public static class VehicleStudio
         protected override void OnAfterFrame()
         {
             if (_subject is null || _subject.IsDestroyed) return;
-            _points.Clear();
-            foreach (var r in _subject.GetComponentsInChildren<MeshRenderer>())
-            {
-                if (r.Mesh is not { } mesh) continue;
-                var b = mesh.LocalBounds;
-                var m = r.Transform.LocalToWorld;
-                for (int i = 0; i < 8; i++)
-                {
-                    var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
-                    _points.Add(Vector3.Transform(corner, m));
-                }
-            }
+            Corners(_subject, _points);
             if (_points.Count == 0) return;
             var view = ShowcaseVehicles.StyleFor(_subject.Name).IsMotorbike ? BikeView : CarView;
             var (position, target) = Frame(_points, view, FieldOfView, Width / (float)Height);
