@@ -35,12 +35,7 @@ public sealed class MenuScreenShotTests(WindowDisplay display)
         return (rt, built);
     }
 
-    private static UiRect Rect(GameRuntime rt, RectTransform r)
-    {
-        UiRect rect = default;
-        rt.Invoke(() => rect = r.ScreenRect);
-        return rect;
-    }
+    private static UiRect Rect(GameRuntime rt, RectTransform r) => rt.Make(() => r.ScreenRect);
 
     private static bool White(Raylib_cs.Color c) => Screenshot.Brightness(c) > 0.85f;
 
