@@ -98,7 +98,7 @@ internal sealed class AccountRig : IDisposable
     public AccountServer Server { get; }
     public GameFolders Folders { get; }
     /// <summary>Game time as a clock: moved on by each frame, for the stand-ins' waits that must not run in real time.</summary>
-    public FrameClock Clock { get; } = new();
+    public ManualTimeProvider Clock { get; } = new();
     public GameRuntime Runtime { get; }
     public CloudServices Cloud { get; }
     public DesktopPlatformSignIn Platform { get; }

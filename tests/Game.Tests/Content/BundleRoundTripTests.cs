@@ -20,16 +20,7 @@ public class BundleRoundTripTests
     public void A_vehicle_bundle_from_the_server_builds_the_tree_its_code_template_builds(string key)
     {
         using var rig = ContentRig.Start();
-        var op = rig.Invoke(() => rig.Loader.LoadTemplate(key));
-        Assert.True(rig.StepUntil(() => op.IsDone), "the load finished");
-        Assert.True(op.Status == ContentStatus.Succeeded, op.Error?.Message);
-
-        SceneObject fromCode = null!, fromBundle = null!;
-        rig.Runtime.Invoke(() =>
-        {
-            fromCode = CodeTemplate(key).Instantiate();
-            fromBundle = op.Result!.Instantiate();
-        });
+        var (fromCode, fromBundle) = rig.MakeBesideCode(key, CodeTemplate(key));
         // Compared once both are created, before a physics step could push the two cars standing in one place apart.
         Assert.Empty(TreeComparer.Differences(fromCode, fromBundle));
 

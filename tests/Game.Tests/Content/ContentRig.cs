@@ -88,11 +88,15 @@ internal sealed class ContentRig : IDisposable
         return condition();
     }
 
-    public T Invoke<T>(Func<T> f)
+    public T Invoke<T>(Func<T> f) => Runtime.Make(f);
+
+    /// <summary>The key's template downloaded, then made together with the code's template, before any step moves either.</summary>
+    public (SceneObject FromCode, SceneObject FromBundle) MakeBesideCode(string key, Template code)
     {
-        T result = default!;
-        Runtime.Invoke(() => result = f());
-        return result;
+        var op = Invoke(() => Loader.LoadTemplate(key));
+        Assert.True(StepUntil(() => op.IsDone), "the load finished");
+        Assert.True(op.Status == ContentStatus.Succeeded, op.Error?.Message);
+        return Invoke(() => (code.Instantiate(), op.Result!.Instantiate()));
     }
 
     public void Dispose()

@@ -64,16 +64,7 @@ public sealed class CatalogueTests
     public void A_motorbike_s_bundle_builds_the_tree_its_template_builds_held_on_its_stand_on_two_wheels(string key)
     {
         using var rig = ContentRig.Start();
-        var op = rig.Invoke(() => rig.Loader.LoadTemplate(key));
-        Assert.True(rig.StepUntil(() => op.IsDone), "the load finished");
-        Assert.True(op.Status == ContentStatus.Succeeded, op.Error?.Message);
-
-        SceneObject fromCode = null!, fromBundle = null!;
-        rig.Runtime.Invoke(() =>
-        {
-            fromCode = ShowcaseVehicles.ForItem(key).Instantiate();
-            fromBundle = op.Result!.Instantiate();
-        });
+        var (fromCode, fromBundle) = rig.MakeBesideCode(key, ShowcaseVehicles.ForItem(key));
         Assert.Empty(TreeComparer.Differences(fromCode, fromBundle));
         Assert.Equal("Player", fromBundle.Tag);
         Assert.True(fromBundle.GetComponent<RigidBody>()!.IsKinematic);

@@ -131,12 +131,7 @@ internal sealed class GarageRig : IDisposable
         }
     }
 
-    public T Invoke<T>(Func<T> f)
-    {
-        T result = default!;
-        Runtime.Invoke(() => result = f());
-        return result;
-    }
+    public T Invoke<T>(Func<T> f) => Runtime.Make(f);
 
     public void Invoke(Action a) => Runtime.Invoke(a);
 

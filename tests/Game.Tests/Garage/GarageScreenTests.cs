@@ -2,6 +2,7 @@ using Game.Tests.UI;
 using Game.UI;
 using Runtime;
 using TestSupport;
+using static Game.Tests.UI.WindowShots;
 
 namespace Game.Tests.Garage;
 
@@ -10,9 +11,6 @@ namespace Game.Tests.Garage;
 public sealed class GarageScreenTests(WindowDisplay display, GarageServers servers) : IClassFixture<GarageServers>
 {
     private static UiRect Rect(GarageRig rig, string path) => rig.Invoke(() => SceneObject.Find(path)!.GetComponent<RectTransform>()!.ScreenRect);
-
-    private static int Count(Screenshot s, UiRect r, Func<Raylib_cs.Color, bool> test) =>
-        s.Where((int)r.X, (int)r.Y, (int)r.XMax - 1, (int)r.YMax - 1, test).Count;
 
     private static bool Light(Raylib_cs.Color c) => Screenshot.Brightness(c) > 0.8f;
 

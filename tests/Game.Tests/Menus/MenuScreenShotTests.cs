@@ -2,6 +2,7 @@ using Game.Tests.UI;
 using Game.UI;
 using Runtime;
 using TestSupport;
+using static Game.Tests.UI.WindowShots;
 
 namespace Game.Tests.Menus;
 
@@ -34,15 +35,7 @@ public sealed class MenuScreenShotTests(WindowDisplay display)
         return (rt, built);
     }
 
-    private static UiRect Rect(GameRuntime rt, RectTransform r)
-    {
-        UiRect rect = default;
-        rt.Invoke(() => rect = r.ScreenRect);
-        return rect;
-    }
-
-    private static int Count(Screenshot shot, UiRect r, Func<Raylib_cs.Color, bool> test) =>
-        shot.Where((int)r.X, (int)r.Y, (int)r.XMax - 1, (int)r.YMax - 1, test).Count;
+    private static UiRect Rect(GameRuntime rt, RectTransform r) => rt.Make(() => r.ScreenRect);
 
     private static bool White(Raylib_cs.Color c) => Screenshot.Brightness(c) > 0.85f;
 

@@ -20,12 +20,27 @@ public sealed class LobbyFlowTests : IDisposable
         _server.Dispose();
     }
 
-    private LobbyPlayer InLobby()
+    private LobbyPlayer InLobby(LobbyServer? server = null)
     {
-        var p = new LobbyPlayer(_server, wallClock: true);
+        var p = new LobbyPlayer(server ?? _server, wallClock: true);
         _players.Add(p);
         p.Open(LobbyScene.Name);
         return p;
+    }
+
+    /// <summary>A host and a guest on the server, both in the host's room while its lock is held back.</summary>
+    private (LobbyPlayer Host, LobbyPlayer Guest) BothInTheRoom(LobbyServer server)
+    {
+        var host = InLobby(server);
+        var guest = InLobby(server);
+        server.HoldUntilReleased("lobby.update", count: 2);
+        Create(host);
+        string lobbyId = host.Get(() => MatchmakingService.CurrentLobby!.Id);
+        var row = WaitForRow(guest, lobbyId);
+        UntilSeated(host);
+        guest.Click(row.GetComponent<RectTransform>()!);
+        LobbyPlayer.Until(() => RoomRows(guest).Length == 2, "the guest in the room", 10, host, guest);
+        return (host, guest);
     }
 
     private static bool Shown(LobbyPlayer p, Component c) => p.Get(() => c.Object.ActiveSelf);
@@ -165,19 +180,7 @@ public sealed class LobbyFlowTests : IDisposable
     public void When_the_server_and_its_relay_go_mid_session_both_players_are_back_at_the_browser_which_says_so()
     {
         var server = new LobbyServer();
-        var host = new LobbyPlayer(server, wallClock: true);
-        var guest = new LobbyPlayer(server, wallClock: true);
-        _players.Add(host);
-        _players.Add(guest);
-        host.Open(LobbyScene.Name);
-        guest.Open(LobbyScene.Name);
-        server.HoldUntilReleased("lobby.update", count: 2);
-        Create(host);
-        string lobbyId = host.Get(() => MatchmakingService.CurrentLobby!.Id);
-        var row = WaitForRow(guest, lobbyId);
-        UntilSeated(host);
-        guest.Click(row.GetComponent<RectTransform>()!);
-        LobbyPlayer.Until(() => RoomRows(guest).Length == 2, "the guest in the room", 10, host, guest);
+        var (host, guest) = BothInTheRoom(server);
 
         server.Dispose();
 
@@ -285,19 +288,7 @@ public sealed class LobbyFlowTests : IDisposable
     {
         var serverClock = new Support.ManualTimeProvider();
         using var server = new LobbyServer(serverClock);
-        var host = new LobbyPlayer(server, wallClock: true);
-        var guest = new LobbyPlayer(server, wallClock: true);
-        _players.Add(host);
-        _players.Add(guest);
-        host.Open(LobbyScene.Name);
-        guest.Open(LobbyScene.Name);
-        server.HoldUntilReleased("lobby.update", count: 2);
-        Create(host);
-        string lobbyId = host.Get(() => MatchmakingService.CurrentLobby!.Id);
-        var row = WaitForRow(guest, lobbyId);
-        UntilSeated(host);
-        guest.Click(row.GetComponent<RectTransform>()!);
-        LobbyPlayer.Until(() => RoomRows(guest).Length == 2, "the guest in the room", 10, host, guest);
+        var (host, guest) = BothInTheRoom(server);
 
         host.Dispose();   // the window closes
 

@@ -116,12 +116,7 @@ internal sealed class LobbyPlayer : IDisposable
 
     public void Do(Action a) => Runtime.Invoke(a);
 
-    public T Get<T>(Func<T> f)
-    {
-        T result = default!;
-        Runtime.Invoke(() => result = f());
-        return result;
-    }
+    public T Get<T>(Func<T> f) => Runtime.Make(f);
 
     public int Count(string objectName) => Get(() => Runtime.Objects.Count(o => o.Name == objectName && !o.IsDestroyed));
 

@@ -1,7 +1,7 @@
-using Game.Tests.Support;
 using Platform;
 using Platform.Advertising;
 using Runtime;
+using TestSupport;
 
 namespace Game.Tests.Race;
 
@@ -15,7 +15,7 @@ public class AdStandInTests
 
         public Rig(AdvertisingOptions options, RunningPlatform? platform = null)
         {
-            Ads = new AdvertisingService(TestCloud.NewClient(), options);
+            Ads = new AdvertisingService(SharedCloudServer.NewClient(), options);
             Runtime.Services.Set(Ads);
             if (platform is not null) Runtime.Services.Set(platform);
         }

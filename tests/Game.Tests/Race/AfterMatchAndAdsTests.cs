@@ -129,8 +129,6 @@ public sealed class AfterMatchAndAdsTests(AccountServer server)
                     lines.IndexOf("Initialized!") < lines.IndexOf("Initialized On Start! Loading Ad..."));
     }
 
-    private sealed record RewardedScene(RewardedExample Ad);
-
     private static RewardedExample OpenRewarded(AccountRig rig)
     {
         RewardedExample ad = null!;

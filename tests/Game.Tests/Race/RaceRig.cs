@@ -25,12 +25,7 @@ internal sealed class RaceRig : IDisposable
 
     public void Do(Action a) => Runtime.Invoke(a);
 
-    public T Make<T>(Func<T> f)
-    {
-        T result = default!;
-        Runtime.Invoke(() => result = f());
-        return result;
-    }
+    public T Make<T>(Func<T> f) => Runtime.Make(f);
 
     public void Frames(int n, float dt = 0.02f) => Runtime.Run(n, dt);
 

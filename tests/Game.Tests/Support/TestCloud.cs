@@ -1,4 +1,3 @@
-using Cloud;
 using Networking;
 using TestSupport;
 
@@ -7,9 +6,6 @@ namespace Game.Tests.Support;
 /// <summary>The run's one cloud server (see <see cref="SharedCloudServer"/>): its clients, and relay sessions through its relay.</summary>
 internal static class TestCloud
 {
-    /// <summary>A client of the server that is not initialised or signed in yet.</summary>
-    public static CloudServices NewClient() => SharedCloudServer.NewClient();
-
     /// <summary>Relay data for a host, and a way to make relay data for each client that joins it.</summary>
     public static (RelayServerData Host, Func<RelayServerData> Join) RelaySession(int maxConnections = 8)
     {

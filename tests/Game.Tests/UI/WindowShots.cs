@@ -26,6 +26,10 @@ internal static class WindowShots
         }
     }
 
+    /// <summary>How many pixels of the rectangle, its far edges left out, pass the test.</summary>
+    public static int Count(Screenshot shot, UiRect r, Func<Raylib_cs.Color, bool> test) =>
+        shot.Where((int)r.X, (int)r.Y, (int)r.XMax - 1, (int)r.YMax - 1, test).Count;
+
     /// <summary>A runtime showing one scene on a virtual screen of the size, stepped once so that it is laid out.</summary>
     public static GameRuntime Scene(Action<GameRuntime> register, string scene, int width, int height)
     {

@@ -1,6 +1,6 @@
 using Runtime;
 
-namespace Game.Tests.Menus;
+namespace Game.Tests;
 
 internal static class RuntimeExtensions
 {
