@@ -82,13 +82,17 @@ public sealed class RemoteConfigService
         {
             var options = _http.Options;
             var address = options.ServerAddress;
+            var wait = options.ConnectivityTimeout;
             if (options.StartingServer is { } starting)
             {
                 // a server still starting answers once it is up, within the same wait
-                if (!starting.Wait(options.ConnectivityTimeout)) return false;
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (!starting.Wait(wait)) return false;
                 address = starting.Result;
+                wait -= System.Diagnostics.Stopwatch.GetElapsedTime(started);
+                if (wait <= TimeSpan.Zero) return false;
             }
-            using var client = new HttpClient { BaseAddress = address, Timeout = options.ConnectivityTimeout };
+            using var client = new HttpClient { BaseAddress = address, Timeout = wait };
             using var response = client.Send(new HttpRequestMessage(HttpMethod.Get, "v1/connectivity"));
             return response.IsSuccessStatusCode;
         }
