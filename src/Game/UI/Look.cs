@@ -546,8 +546,7 @@ public static partial class Look
         r.SizeOffset = new Vector2(800, height);
         var bg = Surface(r.Transform, "Background", Radius.M, Palette.Sunken with { A = 0.55f });
         bg.RaycastTarget = false;
-        var disc = IconImage(r.Transform, "IconDisc", icon, Palette.Accent with { A = 0.18f }, 72);
-        disc.Sprite = Sprites.Circle;
+        var disc = Disc(r.Transform, "IconDisc", Palette.Accent with { A = 0.18f }, 72);
         Anchored(disc.RectTransform, AnchorPoint.Left, new Vector2(Spacing.M, 0), new Vector2(72, 72));
         var iconImage = IconImage(disc.Transform, "Icon", icon, Palette.AccentLight, 40);
         Anchored(iconImage.RectTransform, AnchorPoint.Centre, Vector2.Zero, new Vector2(40, 40));
